@@ -1,0 +1,8 @@
+#!/usr/bin/env bash
+# Runs every test project of the solution. The desktop smoke test runs under a virtual X
+# server when xvfb-run is present.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+runner=()
+if command -v xvfb-run >/dev/null 2>&1 && [ -z "${DISPLAY:-}" ]; then runner=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
+"${runner[@]}" dotnet test HomeShop.sln -c Release --logger "console;verbosity=minimal"
