@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace HomeShop.Engine.Scene;
+
+/// <summary>
+/// Runs the behaviour hooks of one scene in the documented order and keeps the list of
+/// behaviours that need a setup or a per-frame update.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly List<Behaviour> _pendingSetup = new();
+    private readonly List<Behaviour> _updaters = new();
+    private static readonly ConcurrentDictionary<Type, bool> s_overridesUpdate = new();
+
+    internal void Activate(Behaviour b)
+    {
+        if (b._destroyed || b._shown || !b.Enabled) return;
+        if (!b._created)
+        {
+            b._created = true;
+            Guard(b, "created", b.OnCreated);
+            // The created hook may have hidden the node or disabled the behaviour.
+            if (!b.IsActiveAndEnabled || b._shown) return;
+        }
+        b._shown = true;
+        Guard(b, "shown", b.OnShown);
+        if (!b._shown) return; // hidden again from inside its own shown hook
+        if (!b._setupDone && !b._setupPending)
+        {
+            b._setupPending = true;
+            _pendingSetup.Add(b);
+        }
+        if (OverridesUpdate(b.GetType()) && !b._updating)
+        {
+            b._updating = true;
+            _updaters.Add(b);
+        }
+    }
+
+    internal void Deactivate(Behaviour b)
+    {
+        if (!b._shown) return;
+        b._shown = false;
+        b.StopAllRoutines();
+        if (b._updating)
+        {
+            b._updating = false;
+            _updaters.Remove(b);
+        }
+        Guard(b, "hidden", b.OnHidden);
+    }
+
+    internal void Destroy(Behaviour b, bool wasActive)
+    {
+        if (b._destroyed) return;
+        if (wasActive) Deactivate(b);
+        b._destroyed = true;
+        b.StopAllRoutines();
+        b.CancelDelayedCalls();
+        if (b._setupPending) { b._setupPending = false; _pendingSetup.Remove(b); }
+        if (b._created) Guard(b, "destroyed", b.OnDestroyed);
+    }
+
+    /// <summary>Setup hooks of everything shown before this tick, then the per-frame updates.</summary>
+    internal void RunSetupsAndUpdates()
+    {
+        if (_pendingSetup.Count > 0)
+        {
+            var batch = _pendingSetup.ToArray();
+            _pendingSetup.Clear();
+            foreach (var b in batch)
+            {
+                b._setupPending = false;
+                if (b._destroyed || b._setupDone) continue;
+                if (!b.IsActiveAndEnabled)
+                {
+                    // Shown and hidden again before the tick: set up once it is shown again.
+                    continue;
+                }
+                b._setupDone = true;
+                Guard(b, "setup", b.OnSetup);
+            }
+        }
+        if (_updaters.Count == 0) return;
+        var updaters = _updaters.ToArray();
+        foreach (var b in updaters)
+        {
+            if (!b._updating || !b._setupDone) continue;
+            Guard(b, "update", b.OnUpdate);
+        }
+    }
+
+    /// <summary>Behaviours whose setup is still to run on a later tick.</summary>
+    public int PendingSetupCount => _pendingSetup.Count;
+
+    /// <summary>Whether any behaviour runs a per-frame update (the host must then keep ticking).</summary>
+    public bool HasUpdaters => _updaters.Count > 0;
+
+    internal void RequeueSetupIfNeeded(Behaviour b)
+    {
+        if (!b._setupDone && !b._setupPending && b._shown)
+        {
+            b._setupPending = true;
+            _pendingSetup.Add(b);
+        }
+    }
+
+    private static bool OverridesUpdate(Type t) => s_overridesUpdate.GetOrAdd(t, static type =>
+    {
+        var m = type.GetMethod(nameof(Behaviour.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    });
+
+    /// <summary>A fault in one behaviour's hook is logged and contained; the frame loop goes on.</summary>
+    private static void Guard(Behaviour b, string hook, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { EngineLog.Error($"{b.GetType().Name} on '{b.Node?.Path}' failed in its {hook} hook: {e}"); }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using HomeShop.Engine.Timing;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.Engine.Scene;
+
+/// <summary>
+/// One tree of nodes driven by one frame loop: lifecycle hooks, routines, delayed calls,
+/// tweens, input, lazy layout and the "needs redraw" flag live here.
+/// </summary>
+public sealed class Scene
+{
+    /// <summary>The scene the app runs in. The app has one; tests make a fresh one each.</summary>
+    public static Scene? Current { get; set; }
+
+    public Node Root { get; }
+    public FrameLoop Loop { get; }
+    public Lifecycle Lifecycle { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; } = new();
+    public EventSystem Events { get; }
+
+    /// <summary>True when something visible changed since the last drawing.</summary>
+    public bool NeedsRedraw { get; private set; } = true;
+    public bool LayoutDirty { get; private set; } = true;
+
+    /// <summary>Raised on every invalidation, so an idle host can wake up.</summary>
+    public event Action? Invalidated;
+
+    public Scene(FrameLoop loop, float width = 540, float height = 960)
+    {
+        Loop = loop;
+        Routines = new RoutineScheduler(loop);
+        Tweens.Bind(loop);
+        Root = new Node("Root") { Scene = this };
+        Root.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, height));
+        Events = new EventSystem(this);
+        loop.AttachScene(this);
+    }
+
+    public Vector2 Size => Root.SizeDelta;
+
+    public void Resize(float width, float height)
+    {
+        Root.SizeDelta = new Vector2(width, height);
+        InvalidateLayout();
+    }
+
+    public void Invalidate()
+    {
+        if (NeedsRedraw) return;
+        NeedsRedraw = true;
+        Invalidated?.Invoke();
+    }
+
+    public void InvalidateLayout()
+    {
+        LayoutDirty = true;
+        Invalidate();
+    }
+
+    /// <summary>Called by the renderer once it has drawn the current state.</summary>
+    public void MarkDrawn() => NeedsRedraw = false;
+
+    /// <summary>Rebuilds the layout now if anything changed since the last rebuild.</summary>
+    public void EnsureLayout()
+    {
+        if (!LayoutDirty) return;
+        // Layout code may set rects, which marks the layout dirty again; one pass settles it.
+        for (int pass = 0; pass < 4 && LayoutDirty; pass++)
+        {
+            LayoutDirty = false;
+            LayoutRebuilder.Rebuild(Root);
+        }
+        LayoutDirty = false;
+    }
+
+    /// <summary>Rebuilds the layout at once, whether or not anything is known to have changed.</summary>
+    public void EnsureLayoutNow()
+    {
+        LayoutDirty = true;
+        EnsureLayout();
+    }
+
+    /// <summary>Adds a new node under <paramref name="parent"/> (the root when none).</summary>
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var n = new Node(name);
+        n.SetParent(parent ?? Root);
+        return n;
+    }
+
+    /// <summary>Deep-copies <paramref name="template"/> with its components under <paramref name="parent"/>.
+    /// Every field of a copied component that pointed into the template points into the copy.</summary>
+    public Node Instantiate(Node template, Node? parent = null, bool keepWorldPosition = false)
+        => Cloner.Instantiate(template, parent, keepWorldPosition);
+
+    /// <summary>Removes the node from its parent at once: hidden hooks, then destroyed hooks.</summary>
+    public static void Destroy(Node node)
+    {
+        if (node.IsDestroyed) return;
+        var scene = node.Scene;
+        bool wasActive = node.ActiveInHierarchy;
+        if (scene != null && node == scene.Root) throw new InvalidOperationException("The scene root cannot be destroyed.");
+        if (scene != null)
+        {
+            node.HideSubtreeInScene();
+            foreach (var n in node.SelfAndDescendants().ToArray())
+                foreach (var c in n._components.ToArray())
+                    if (c is Behaviour b) scene.Lifecycle.Destroy(b, false);
+        }
+        var parent = node.Parent;
+        node.SetParent(null);
+        foreach (var n in node.SelfAndDescendants()) n.IsDestroyed = true;
+        if (wasActive) parent?.Invalidate();
+    }
+
+    /// <summary>Destroys the node after a delay of frame-loop time.</summary>
+    public void Destroy(Node node, float delaySeconds)
+    {
+        if (delaySeconds <= 0) { Destroy(node); return; }
+        Loop.CallLater(delaySeconds, () => Destroy(node));
+    }
+
+    /// <summary>An active node anywhere in the scene by name (depth-first), or by slash path from the root.</summary>
+    public Node? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/')) return Root.Find(nameOrPath);
+        foreach (var n in Root.SelfAndDescendants())
+            if (n != Root && n.ActiveInHierarchy && n.Name == nameOrPath) return n;
+        return null;
+    }
+
+    /// <summary>Every component of type T in tree order; active ones only unless asked.</summary>
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+        => Root.GetComponentsInChildren<T>(includeInactive);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+        => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    /// <summary>One frame's worth of scene work, called by the frame loop.</summary>
+    internal void Tick()
+    {
+        Events.ProcessInput();
+        Lifecycle.RunSetupsAndUpdates();
+        Routines.Advance();
+        Tweens.Advance(Loop.DeltaTime);
+        Events.EndFrame();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using HomeShop.Engine.Scene;
+
+namespace HomeShop.Engine.Timing;
+
+/// <summary>
+/// A cooperative routine: a C# iterator that yields what it waits for. It runs only on the frame
+/// loop, never resumes in the tick in which it yielded, and ends when the iterator ends, when it
+/// is stopped, or when it throws (the fault is logged).
+/// </summary>
+/// <remarks>
+/// Yield <c>null</c> to wait one frame, <see cref="Wait.Seconds"/> for frame-loop time,
+/// <see cref="Wait.Until"/> for a condition, a <see cref="Task"/> or <see cref="Wait.For"/> for a
+/// transfer, another <see cref="Routine"/> to wait for its end, or an <see cref="IEnumerator"/> to
+/// run it as a nested step.
+/// </remarks>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _waitingFor;
+    private double _resumeAt;
+    private long _yieldedFrame;
+
+    internal Routine(IEnumerator body, Behaviour? owner)
+    {
+        _stack.Push(body);
+        Owner = owner;
+    }
+
+    public Behaviour? Owner { get; }
+    public bool IsDone { get; private set; }
+    public bool IsStopped { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        IsStopped = true;
+        Owner?.ForgetRoutine(this);
+    }
+
+    internal bool ReadyToResume(FrameLoop loop)
+    {
+        if (IsDone || _yieldedFrame >= loop.FrameCount) return false;
+        switch (_waitingFor)
+        {
+            case null: return true;
+            case WaitForSeconds: return loop.Time >= _resumeAt - 1e-9;
+            case WaitUntil u: return u.Condition();
+            case Task t: return t.IsCompleted;
+            case Routine r: return r.IsDone;
+            default: return true;
+        }
+    }
+
+    /// <summary>Runs the routine up to its next yield.</summary>
+    internal void Step(FrameLoop loop)
+    {
+        if (IsDone) return;
+        try
+        {
+            while (_stack.Count > 0)
+            {
+                var top = _stack.Peek();
+                if (!top.MoveNext())
+                {
+                    _stack.Pop();
+                    continue;
+                }
+                var yielded = top.Current;
+                if (yielded is IEnumerator nested)
+                {
+                    _stack.Push(nested);
+                    continue;
+                }
+                _waitingFor = yielded switch
+                {
+                    WaitForTask wt => wt.Task,
+                    _ => yielded,
+                };
+                if (yielded is WaitForSeconds w) _resumeAt = loop.Time + w.Seconds;
+                _yieldedFrame = loop.FrameCount;
+                return;
+            }
+            Finish();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"A routine of {Owner?.GetType().Name ?? "the scene"} failed: {e}");
+            Finish();
+        }
+    }
+
+    private void Finish()
+    {
+        IsDone = true;
+        Owner?.ForgetRoutine(this);
+    }
+}
+
+/// <summary>Runs the routines of one scene.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly FrameLoop _loop;
+    private readonly List<Routine> _running = new();
+
+    internal RoutineScheduler(FrameLoop loop) { _loop = loop; }
+
+    public int Count => _running.Count;
+
+    internal void Start(Routine r)
+    {
+        r.Step(_loop);
+        if (!r.IsDone) _running.Add(r);
+    }
+
+    internal void Advance()
+    {
+        if (_running.Count == 0) return;
+        foreach (var r in _running.ToArray())
+            if (r.ReadyToResume(_loop)) r.Step(_loop);
+        _running.RemoveAll(r => r.IsDone);
+    }
+}
+
+/// <summary>Waits the given seconds of frame-loop time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the condition holds, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Waits until a task (a transfer running off the frame loop) has completed.</summary>
+public sealed class WaitForTask(Task task)
+{
+    public Task Task { get; } = task;
+}
+
+/// <summary>The things a routine can yield.</summary>
+public static class Wait
+{
+    public static WaitForSeconds Seconds(float seconds) => new(seconds);
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+    public static WaitUntil While(Func<bool> condition) => new(() => !condition());
+    public static WaitForTask For(Task task) => new(task);
+}

@@ -1,0 +1,12 @@
+using HomeShop.Engine.Scene;
+
+namespace HomeShop.Engine.Timing;
+
+/// <summary>
+/// A behaviour with no look and no hooks of its own that owns routines which must outlive any
+/// screen (requests that complete while their screen is hidden). Put it on a node that is never
+/// deactivated.
+/// </summary>
+public class RoutineRunner : Behaviour
+{
+}

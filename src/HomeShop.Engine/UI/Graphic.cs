@@ -1,0 +1,43 @@
+using HomeShop.Engine.Scene;
+using SkiaSharp;
+
+namespace HomeShop.Engine.UI;
+
+/// <summary>
+/// A component that draws into its node's rect and can be hit by the pointer.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private SKColor _color = SKColors.White;
+
+    /// <summary>The tint or fill colour.</summary>
+    public SKColor Color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; Invalidate(); } }
+    }
+
+    /// <summary>Whether the pointer can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// Draws into <paramref name="rect"/>, the node's rect in the canvas's current (y-down,
+    /// node-local) space. The canvas is already transformed and clipped.
+    /// </summary>
+    public abstract void Draw(SKCanvas canvas, SKRect rect);
+
+    /// <summary>Whether a point in the node's local space (y-up) hits this graphic.</summary>
+    public virtual bool HitTest(System.Numerics.Vector2 localPoint) => Node.LocalRect.Contains(localPoint);
+}
+
+/// <summary>Clips the node's children (and its own graphics) to its rect, optionally rounded.</summary>
+public class RectMask : Behaviour
+{
+    private float _cornerRadius;
+
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set { _cornerRadius = value; Invalidate(); }
+    }
+}
