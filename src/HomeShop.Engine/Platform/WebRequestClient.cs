@@ -1,0 +1,245 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace HomeShop.Engine.Platform;
+
+/// <summary>
+/// Sends <see cref="WebRequest"/>s over one HTTP client shared by the whole process.
+/// </summary>
+/// <remarks>
+/// Transfers run on the thread pool, never on the caller's thread. The task methods complete on
+/// the thread pool (an <c>await</c> on the frame loop resumes there through its synchronization
+/// context); the callback methods hand their completion to the <c>post</c> action given to the
+/// constructor, which the frame loop supplies, so completions run on the frame loop.
+/// Network and HTTP failures are results (<see cref="WebResponse.Succeeded"/> false), never
+/// exceptions; only the caller's own cancellation ends a task as cancelled, and a cancelled
+/// callback send calls nothing.
+/// </remarks>
+public sealed class WebRequestClient
+{
+    public const long DefaultMaxPictureBytes = 20L * 1024 * 1024;
+
+    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+
+    private readonly Action<Action> _post;
+
+    /// <param name="post">Runs an action on the frame loop; must be safe to call from any thread.</param>
+    public WebRequestClient(Action<Action> post)
+    {
+        _post = post ?? throw new ArgumentNullException(nameof(post));
+    }
+
+    /// <summary>Time limit of one whole exchange, from connecting to the last byte of the body.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set => _timeout = value > TimeSpan.Zero || value == System.Threading.Timeout.InfiniteTimeSpan
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), "the time limit must be positive");
+    }
+
+    private TimeSpan _timeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>A picture download with a larger body fails with <see cref="WebError.TooLarge"/>.</summary>
+    public long MaxPictureBytes { get; set; } = DefaultMaxPictureBytes;
+
+    /// <summary>A picture that would decode to more pixels fails with <see cref="WebError.PictureUndecodable"/>.</summary>
+    public long MaxPicturePixels { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Any other answer with a larger body fails with <see cref="WebError.TooLarge"/>.</summary>
+    public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Sends <paramref name="request"/> and gives its answer.</summary>
+    public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Task.Run(() => ExchangeAsync(request, picture: false, cancellation), cancellation);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="request"/> (normally a GET) and decodes the body into
+    /// <see cref="WebResponse.Picture"/>; a body too large or not a picture is a failed result.
+    /// </summary>
+    public Task<WebResponse> DownloadPictureAsync(WebRequest request, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Task.Run(() => ExchangeAsync(request, picture: true, cancellation), cancellation);
+    }
+
+    /// <summary>Sends <paramref name="request"/>; <paramref name="completed"/> runs on the frame loop.</summary>
+    public void Send(WebRequest request, Action<WebResponse> completed, CancellationToken cancellation = default) =>
+        CompleteOnFrameLoop(SendAsync(request, cancellation), completed);
+
+    /// <summary>Downloads a picture; <paramref name="completed"/> runs on the frame loop.</summary>
+    public void DownloadPicture(WebRequest request, Action<WebResponse> completed, CancellationToken cancellation = default) =>
+        CompleteOnFrameLoop(DownloadPictureAsync(request, cancellation), completed);
+
+    private void CompleteOnFrameLoop(Task<WebResponse> exchange, Action<WebResponse> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        exchange.ContinueWith(task =>
+        {
+            if (task.IsCanceled)
+                return;
+            if (task.IsFaulted)
+            {
+                PlatformLog.Error($"web request failed unexpectedly: {task.Exception!.GetBaseException()}");
+                return;
+            }
+            var response = task.Result;
+            try
+            {
+                _post(() => completed(response));
+            }
+            catch (Exception e)
+            {
+                // The loop is gone (the app is closing); nobody is left to take the answer.
+                PlatformLog.Warning($"web request completion dropped: {e.Message}");
+                response.Picture?.Dispose();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private async Task<WebResponse> ExchangeAsync(WebRequest request, bool picture, CancellationToken cancellation)
+    {
+        string url = request.Url;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return Failure(url, WebError.InvalidAddress, $"Invalid address '{url}'");
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        timeout.CancelAfter(Timeout);
+        try
+        {
+            using var message = BuildMessage(request, uri);
+            using var answer = await SharedClient.Value
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token)
+                .ConfigureAwait(false);
+
+            int code = (int)answer.StatusCode;
+            long limit = picture ? MaxPictureBytes : MaxBodyBytes;
+            byte[]? body = await ReadBodyAsync(answer.Content, limit, timeout.Token).ConfigureAwait(false);
+            string? contentType = answer.Content.Headers.ContentType?.ToString();
+            if (body == null)
+            {
+                return new WebResponse(url, code, Array.Empty<byte>(), contentType, WebError.TooLarge,
+                    $"Response body larger than {limit} bytes", null);
+            }
+
+            if (code >= 400)
+            {
+                string status = $"HTTP/{answer.Version} {code} {answer.ReasonPhrase}".TrimEnd();
+                return new WebResponse(url, code, body, contentType, WebError.HttpStatus, status, null);
+            }
+
+            if (!picture)
+                return new WebResponse(url, code, body, contentType, WebError.None, string.Empty, null);
+
+            var image = PictureDecoder.TryDecode(body, MaxPicturePixels, out string decodeError);
+            return image == null
+                ? new WebResponse(url, code, body, contentType, WebError.PictureUndecodable, decodeError, null)
+                : new WebResponse(url, code, body, contentType, WebError.None, string.Empty, image);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            return Failure(url, WebError.TimedOut, $"Request timed out after {Timeout.TotalSeconds:0.###} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return Failure(url, Classify(e), Describe(e));
+        }
+        catch (IOException e)
+        {
+            return Failure(url, WebError.TransferFailed, $"Connection broke off: {e.Message}");
+        }
+    }
+
+    private static HttpRequestMessage BuildMessage(WebRequest request, Uri uri)
+    {
+        var message = new HttpRequestMessage(request.Method, uri);
+        HttpContent? content = request.Form?.ToContent()
+            ?? (request.Body != null ? new ByteArrayContent(request.Body) : null);
+
+        foreach (var (name, value) in request.Headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value))
+                continue;
+            // Content headers (Content-Type and the like) belong to the body; without a body an
+            // empty one carries them, so the server still sees a declared type.
+            if (request.Form != null && string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                continue;
+            content ??= new ByteArrayContent(Array.Empty<byte>());
+            content.Headers.Remove(name);
+            content.Headers.TryAddWithoutValidation(name, value);
+        }
+        message.Content = content;
+        return message;
+    }
+
+    /// <summary>Reads the body, or gives null as soon as it proves larger than <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long limit, CancellationToken cancellation)
+    {
+        long? declared = content.Headers.ContentLength;
+        if (declared > limit)
+            return null;
+
+        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 0);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static WebError Classify(HttpRequestException e) => e.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError => WebError.NameNotResolved,
+        HttpRequestError.ConnectionError => WebError.ConnectionFailed,
+        HttpRequestError.SecureConnectionError => WebError.SecureConnectionFailed,
+        HttpRequestError.ProxyTunnelError => WebError.ConnectionFailed,
+        _ => WebError.TransferFailed,
+    };
+
+    private static string Describe(HttpRequestException e)
+    {
+        string what = Classify(e) switch
+        {
+            WebError.NameNotResolved => "Cannot resolve destination host",
+            WebError.ConnectionFailed => "Cannot connect to destination host",
+            WebError.SecureConnectionFailed => "Secure connection failed",
+            _ => "Transfer failed",
+        };
+        return $"{what}: {e.Message}";
+    }
+
+    private static WebResponse Failure(string url, WebError error, string text) =>
+        new(url, 0, Array.Empty<byte>(), null, error, text, null);
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Renew pooled connections now and then so a changed DNS answer is picked up.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+            AutomaticDecompression = DecompressionMethods.All,
+            // The shop identifies users by a header, not by cookies; a shared cookie jar would
+            // leak one client's cookies into another's requests.
+            UseCookies = false,
+        };
+        return new HttpClient(handler)
+        {
+            // Each exchange gets its own limit (WebRequestClient.Timeout).
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            DefaultRequestVersion = HttpVersion.Version11,
+        };
+    }
+}
