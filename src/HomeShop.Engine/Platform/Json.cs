@@ -65,9 +65,6 @@ public static class Json
         }
     }
 
-    /// <summary>Writes <paramref name="value"/> as compact JSON text.</summary>
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
-
     /// <summary>Writes <paramref name="value"/> as compact JSON text, mapped by its runtime type.</summary>
     public static string Write(object? value) =>
         value == null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);

@@ -18,6 +18,7 @@ namespace HomeShop.Engine.Platform;
 public sealed class WebRequestClient
 {
     public const long DefaultMaxPictureBytes = 20L * 1024 * 1024;
+    public const int MaxRedirects = 5;
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
@@ -110,10 +111,9 @@ public sealed class WebRequestClient
         timeout.CancelAfter(Timeout);
         try
         {
-            using var message = BuildMessage(request, uri);
-            using var answer = await SharedClient.Value
-                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token)
-                .ConfigureAwait(false);
+            using var answer = await SendFollowingRedirectsAsync(request, uri, timeout.Token).ConfigureAwait(false);
+            if (answer == null)
+                return Failure(url, WebError.TransferFailed, $"Too many redirects (more than {MaxRedirects})");
 
             int code = (int)answer.StatusCode;
             long limit = picture ? MaxPictureBytes : MaxBodyBytes;
@@ -157,19 +157,64 @@ public sealed class WebRequestClient
         }
     }
 
-    private static HttpRequestMessage BuildMessage(WebRequest request, Uri uri)
+    /// <summary>
+    /// Sends the request and follows redirects itself, because the handler would forward every
+    /// header, the login token included, to whatever host a redirect names. Here the caller's
+    /// headers go only to the origin they were meant for. Gives null after too many redirects.
+    /// </summary>
+    private static async Task<HttpResponseMessage?> SendFollowingRedirectsAsync(WebRequest request, Uri uri, CancellationToken cancellation)
     {
-        var message = new HttpRequestMessage(request.Method, uri);
-        HttpContent? content = request.Form?.ToContent()
-            ?? (request.Body != null ? new ByteArrayContent(request.Body) : null);
+        HttpMethod method = request.Method;
+        bool withBody = true, withHeaders = true;
+        for (int hop = 0; ; hop++)
+        {
+            using var message = BuildMessage(request, uri, method, withBody, withHeaders);
+            var answer = await SharedClient.Value
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation)
+                .ConfigureAwait(false);
+
+            int code = (int)answer.StatusCode;
+            Uri? location = answer.Headers.Location;
+            if (code is not (301 or 302 or 303 or 307 or 308) || location == null)
+                return answer;
+            answer.Dispose();
+            if (hop == MaxRedirects)
+                return null;
+
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            // Never step down from https to http, nor off the web schemes.
+            if (next.Scheme != Uri.UriSchemeHttps && (next.Scheme != Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                throw new HttpRequestException(HttpRequestError.InvalidResponse, $"Refused redirect to {next.Scheme}:");
+            if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                withHeaders = false;
+            // As browsers do: 303 always, and 301/302 after a POST, continue as a GET without a body.
+            if (code == 303 || ((code is 301 or 302) && method == HttpMethod.Post))
+            {
+                method = HttpMethod.Get;
+                withBody = false;
+            }
+            uri = next;
+        }
+    }
+
+    private static HttpRequestMessage BuildMessage(WebRequest request, Uri uri, HttpMethod method, bool withBody, bool withHeaders)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        HttpContent? content = !withBody ? null
+            : request.Form?.ToContent() ?? (request.Body != null ? new ByteArrayContent(request.Body) : null);
 
         foreach (var (name, value) in request.Headers)
         {
-            if (message.Headers.TryAddWithoutValidation(name, value))
+            if (!IsContentHeader(name))
+            {
+                if (withHeaders)
+                    message.Headers.TryAddWithoutValidation(name, value);
                 continue;
-            // Content headers (Content-Type and the like) belong to the body; without a body an
-            // empty one carries them, so the server still sees a declared type.
-            if (request.Form != null && string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            }
+            // Content headers (Content-Type and the like) belong to the body. Without a body an
+            // empty one carries them, so the server still sees the declared type; a form keeps
+            // its own encoding's type.
+            if (!withBody || (request.Form != null && name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)))
                 continue;
             content ??= new ByteArrayContent(Array.Empty<byte>());
             content.Headers.Remove(name);
@@ -178,6 +223,12 @@ public sealed class WebRequestClient
         message.Content = content;
         return message;
     }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads the body, or gives null as soon as it proves larger than <paramref name="limit"/>.</summary>
     private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long limit, CancellationToken cancellation)
@@ -234,6 +285,8 @@ public sealed class WebRequestClient
             // The shop identifies users by a header, not by cookies; a shared cookie jar would
             // leak one client's cookies into another's requests.
             UseCookies = false,
+            // Redirects are followed in SendFollowingRedirectsAsync, which keeps headers to their origin.
+            AllowAutoRedirect = false,
         };
         return new HttpClient(handler)
         {

@@ -26,6 +26,9 @@ public sealed record Reply(int Status, byte[] Body, string ContentType = "applic
     /// <summary>Send the body without a Content-Length, ended by closing the connection.</summary>
     public bool WithoutLength { get; init; }
     public TimeSpan Delay { get; init; }
+    public string? Location { get; init; }
+
+    public static Reply Redirect(int status, string location) => new(status, Array.Empty<byte>()) { Location = location };
 
     public static Reply Text(int status, string body) => new(status, Encoding.UTF8.GetBytes(body));
 }
@@ -136,6 +139,8 @@ public sealed class LoopbackHttpServer : IDisposable
             .Append($"HTTP/1.1 {reply.Status} {ReasonPhrase(reply.Status)}\r\n")
             .Append($"Content-Type: {reply.ContentType}\r\n")
             .Append("Connection: close\r\n");
+        if (reply.Location != null)
+            head.Append($"Location: {reply.Location}\r\n");
         if (!reply.WithoutLength)
             head.Append($"Content-Length: {reply.Body.Length}\r\n");
         head.Append("\r\n");

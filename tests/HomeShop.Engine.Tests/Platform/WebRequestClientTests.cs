@@ -187,6 +187,50 @@ public sealed class WebRequestClientTests : IDisposable
     }
 
     [Fact]
+    public async Task Redirect_after_post_continues_as_get_on_the_same_origin_with_headers()
+    {
+        _server.Handler = r => r.Target == "/old" ? Reply.Redirect(302, "/new") : Reply.Text(200, "moved");
+
+        var response = await _client.SendAsync(
+            WebRequest.Post(_server.Url("/old"), new WebForm().AddField("id", "1")).SetRequestHeader("token", "t1"));
+
+        Assert.Equal("moved", response.Text);
+        var requests = _server.Requests.ToArray();
+        Assert.Equal(new[] { "POST /old", "GET /new" }, requests.Select(r => $"{r.Method} {r.Target}"));
+        Assert.Equal("t1", requests[1].Header("token"));
+        Assert.Empty(requests[1].Body);
+    }
+
+    [Fact]
+    public async Task Redirect_to_another_origin_does_not_carry_the_callers_headers()
+    {
+        using var other = new LoopbackHttpServer(_ => Reply.Text(200, "elsewhere"));
+        _server.Handler = _ => Reply.Redirect(307, other.Url("/landing"));
+
+        var response = await _client.SendAsync(WebRequest.Post(_server.Url("/start"), "{\"a\":1}")
+            .SetRequestHeader("Content-Type", "application/json")
+            .SetRequestHeader("token", "secret-token"));
+
+        Assert.Equal("elsewhere", response.Text);
+        var landed = other.Single();
+        Assert.Equal("POST", landed.Method);
+        Assert.Equal("{\"a\":1}", landed.BodyText);
+        Assert.Equal("application/json", landed.Header("Content-Type"));
+        Assert.False(landed.HasHeader("token"));
+    }
+
+    [Fact]
+    public async Task Endless_redirects_end_in_a_failed_result()
+    {
+        _server.Handler = _ => Reply.Redirect(302, "/again");
+
+        var response = await _client.SendAsync(WebRequest.Get(_server.Url("/again")));
+
+        Assert.Equal(WebError.TransferFailed, response.ErrorKind);
+        Assert.Equal(WebRequestClient.MaxRedirects + 1, _server.Requests.Count);
+    }
+
+    [Fact]
     public async Task Callback_send_completes_on_the_frame_loop_only()
     {
         _server.Handler = _ => Reply.Text(200, "ok");
