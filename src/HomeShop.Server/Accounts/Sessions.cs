@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using HomeShop.Server.Data;
+
+namespace HomeShop.Server.Accounts;
+
+/// <summary>
+/// Login tokens: 256 random bits, given to the app once; the database keeps only their SHA-256,
+/// so a copy of the file does not log anyone in. Lookups are cached in memory because every
+/// request resolves its token; this process is the only writer, so the cache stays exact.
+/// </summary>
+public sealed class Sessions(Database database, TimeProvider clock)
+{
+    private const int MaxTokenLength = 128;
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+
+    private readonly ConcurrentDictionary<string, (long UserId, long ExpiresAt)> _cache = new();
+    private readonly object _missGate = new();
+
+    public string Create(long userId)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var expires = now + (long)Lifetime.TotalSeconds;
+        database.Write(c =>
+        {
+            c.Execute("DELETE FROM sessions WHERE expires_at <= $now", ("$now", now));
+            c.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $e)",
+                ("$h", Digest(token)), ("$u", userId), ("$now", now), ("$e", expires));
+        });
+        return token;
+    }
+
+    /// <summary>The user of a live token, or null.</summary>
+    public long? Resolve(string token)
+    {
+        if (token.Length is 0 or > MaxTokenLength) return null;
+        var digest = Digest(token);
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        if (!_cache.TryGetValue(digest, out var session))
+        {
+            // Misses read the row under the same lock that revocation holds, so a session
+            // revoked meanwhile cannot be put back into the cache.
+            lock (_missGate)
+            {
+            var row = database.Read(c => c.First(
+                "SELECT user_id, expires_at FROM sessions WHERE token_hash = $h",
+                r => new long[] { r.GetInt64(0), r.GetInt64(1) }, ("$h", digest)));
+            if (row == null) return null;
+            session = (row[0], row[1]);
+            _cache[digest] = session;
+            }
+        }
+        return session.ExpiresAt > now ? session.UserId : null;
+    }
+
+    /// <summary>Ends every session of a user (password reset, account cancellation). Call after the rows are deleted.</summary>
+    public void ForgetUser(long userId)
+    {
+        lock (_missGate)
+        {
+            foreach (var entry in _cache.Where(e => e.Value.UserId == userId).ToList())
+                _cache.TryRemove(entry.Key, out _);
+        }
+    }
+
+    private static string Digest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+}

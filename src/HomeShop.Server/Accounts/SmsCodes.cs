@@ -1,0 +1,142 @@
+using System.Security.Cryptography;
+using System.Text;
+using HomeShop.Server.Data;
+using HomeShop.Server.Http;
+using HomeShop.Server.Security;
+using HomeShop.Server.Sms;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace HomeShop.Server.Accounts;
+
+/// <summary>
+/// Verification codes per mobile and purpose: 6 random digits, valid 5 minutes, 5 tries,
+/// one send per minute and 10 per hour per mobile. The database keeps a keyed digest of the
+/// code, not the code. A successful check leaves a verification that registration or password
+/// reset may use once within 10 minutes.
+/// </summary>
+public sealed class SmsCodes(
+    Database database, TimeProvider clock, RateLimiter limiter, ISmsSender sender, SmsInbox inbox, byte[] secret, ILogger logger)
+{
+    public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(5);
+    public static readonly TimeSpan ResendInterval = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan VerificationLifetime = TimeSpan.FromMinutes(10);
+    public const int MaxAttempts = 5;
+    private const int PerMobilePerHour = 10;
+    private const int PerAddressPerHour = 60;
+
+    private enum Outcome { Ok, NoCode, Expired, Exhausted, Wrong }
+
+    public async Task SendAsync(string mobile, SmsPurpose purpose, string clientAddress, CancellationToken cancellationToken)
+    {
+        var now = clock.GetUtcNow();
+        var lastSent = database.Read(c => c.Long(
+            "SELECT sent_at FROM sms_codes WHERE mobile = $m AND purpose = $p AND code_hash IS NOT NULL",
+            ("$m", mobile), ("$p", (int)purpose)));
+        if (lastSent is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds)
+            throw new ShopException("验证码已发送，请60秒后再试", ReplyCode.TooMany);
+        if (!limiter.TryHit("sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1)))
+            throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany);
+        if (!limiter.TryHit("sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1)))
+            throw new ShopException("获取验证码过于频繁，请稍后再试", ReplyCode.TooMany);
+
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+        database.Write(c => c.Execute(
+            """
+            INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
+            VALUES ($m, $p, $h, $now, $exp, 0, NULL)
+            ON CONFLICT(mobile, purpose) DO UPDATE SET
+                code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at,
+                attempts = 0, verified_at = NULL
+            """,
+            ("$m", mobile), ("$p", (int)purpose), ("$h", Digest(mobile, purpose, code)),
+            ("$now", now.ToUnixTimeSeconds()), ("$exp", (now + CodeLifetime).ToUnixTimeSeconds())));
+
+        var message = new SmsMessage(mobile, purpose, code, $"【家居商城】您的验证码是{code}，{PurposeText(purpose)}，5分钟内有效。如非本人操作，请忽略本短信。", now);
+        try
+        {
+            await sender.SendAsync(message, cancellationToken);
+        }
+        catch (Exception fault) when (fault is not OperationCanceledException)
+        {
+            logger.LogError(fault, "SMS sender failed for {Purpose}", purpose);
+            throw new ShopException("短信发送失败，请稍后再试", ReplyCode.ServerError);
+        }
+        try
+        {
+            inbox.Record(message);
+        }
+        catch (Exception fault)
+        {
+            logger.LogWarning(fault, "An SMS listener failed");
+        }
+    }
+
+    /// <summary>"/login/check": a correct code becomes a verification for registration or reset.</summary>
+    public void Verify(string mobile, SmsPurpose purpose, string code) =>
+        Throw(database.Write(c =>
+        {
+            var outcome = Match(c, mobile, purpose, code);
+            if (outcome == Outcome.Ok)
+                c.Execute("UPDATE sms_codes SET code_hash = NULL, verified_at = $now WHERE mobile = $m AND purpose = $p",
+                    ("$now", clock.GetUtcNow().ToUnixTimeSeconds()), ("$m", mobile), ("$p", (int)purpose));
+            return outcome;
+        }));
+
+    /// <summary>"/login/logincode": a correct code is used up at once.</summary>
+    public void Consume(string mobile, SmsPurpose purpose, string code) =>
+        Throw(database.Write(c =>
+        {
+            var outcome = Match(c, mobile, purpose, code);
+            if (outcome == Outcome.Ok)
+                c.Execute("DELETE FROM sms_codes WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
+            return outcome;
+        }));
+
+    /// <summary>Uses up the verification of an earlier check, inside the caller's write; false when there is none or it is too old.</summary>
+    public bool TakeVerification(SqliteConnection c, string mobile, SmsPurpose purpose)
+    {
+        var verifiedAt = c.Long("SELECT verified_at FROM sms_codes WHERE mobile = $m AND purpose = $p",
+            ("$m", mobile), ("$p", (int)purpose));
+        if (verifiedAt is not { } at || clock.GetUtcNow().ToUnixTimeSeconds() - at > VerificationLifetime.TotalSeconds)
+            return false;
+        c.Execute("DELETE FROM sms_codes WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
+        return true;
+    }
+
+    private Outcome Match(SqliteConnection c, string mobile, SmsPurpose purpose, string code)
+    {
+        var row = c.First("SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = $m AND purpose = $p",
+            r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), Expires = r.GetInt64(1), Attempts = r.GetInt32(2) },
+            ("$m", mobile), ("$p", (int)purpose));
+        if (row?.Hash == null) return Outcome.NoCode;
+        if (row.Expires <= clock.GetUtcNow().ToUnixTimeSeconds()) return Outcome.Expired;
+        if (row.Attempts >= MaxAttempts) return Outcome.Exhausted;
+        var expected = Convert.FromHexString(row.Hash);
+        var actual = Convert.FromHexString(Digest(mobile, purpose, code));
+        if (CryptographicOperations.FixedTimeEquals(expected, actual)) return Outcome.Ok;
+        c.Execute("UPDATE sms_codes SET attempts = attempts + 1 WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
+        return row.Attempts + 1 >= MaxAttempts ? Outcome.Exhausted : Outcome.Wrong;
+    }
+
+    private static void Throw(Outcome outcome)
+    {
+        switch (outcome)
+        {
+            case Outcome.NoCode: throw new ShopException("请先获取验证码");
+            case Outcome.Expired: throw new ShopException("验证码已过期，请重新获取");
+            case Outcome.Exhausted: throw new ShopException("验证码错误次数过多，请重新获取", ReplyCode.TooMany);
+            case Outcome.Wrong: throw new ShopException("验证码错误");
+        }
+    }
+
+    private string Digest(string mobile, SmsPurpose purpose, string code) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes($"sms|{mobile}|{(int)purpose}|{code}")));
+
+    private static string PurposeText(SmsPurpose purpose) => purpose switch
+    {
+        SmsPurpose.Register => "用于注册账号",
+        SmsPurpose.Login => "用于登录",
+        _ => "用于重置密码",
+    };
+}

@@ -1,0 +1,90 @@
+using HomeShop.Server.Catalogue.Pictures;
+using HomeShop.Server.Data;
+
+namespace HomeShop.Server.Catalogue;
+
+/// <summary>
+/// Fills an empty database with the demo catalogue, and draws every catalogue picture that is
+/// missing from the picture folder (so a fresh folder, or a deleted file, heals on start).
+/// </summary>
+public static class CatalogueSeeder
+{
+    private const int GalleryViews = 3;
+
+    public static void SeedIfEmpty(Database database, TimeProvider clock)
+    {
+        database.Write(c =>
+        {
+            if (c.Long("SELECT COUNT(*) FROM categories") > 0) return;
+            var now = clock.GetUtcNow().ToUnixTimeSeconds();
+            int categoryId = 0, goodsId = 0;
+            for (var t = 0; t < DemoCatalogue.Tops.Length; t++)
+            {
+                var top = DemoCatalogue.Tops[t];
+                var topId = ++categoryId;
+                c.Execute("INSERT INTO categories(id, pid, name, sort, icon) VALUES ($id, 0, $n, $s, $i)",
+                    ("$id", topId), ("$n", top.Name), ("$s", t + 1), ("$i", IconPath(topId)));
+                for (var s = 0; s < top.Subs.Length; s++)
+                {
+                    var sub = top.Subs[s];
+                    var subId = ++categoryId;
+                    c.Execute("INSERT INTO categories(id, pid, name, sort, icon) VALUES ($id, $p, $n, $s, $i)",
+                        ("$id", subId), ("$p", topId), ("$n", sub.Name), ("$s", s + 1), ("$i", IconPath(subId)));
+                    for (var g = 0; g < sub.Goods.Length; g++)
+                    {
+                        var item = sub.Goods[g];
+                        var id = ++goodsId;
+                        c.Execute(
+                            """
+                            INSERT INTO goods(id, category_id, category_two_id, name, money, face_img, remark, is_hot, sort, created_at)
+                            VALUES ($id, $c1, $c2, $n, $m, $f, $r, $h, $s, $now)
+                            """,
+                            ("$id", id), ("$c1", topId), ("$c2", subId), ("$n", item.Name), ("$m", item.Price),
+                            ("$f", FacePath(id)), ("$r", item.Remark), ("$h", item.Hot ? 1 : 0), ("$s", g + 1), ("$now", now));
+                        for (var v = 0; v <= GalleryViews; v++)
+                            c.Execute("INSERT INTO goods_images(goods_id, sort, path) VALUES ($g, $s, $p)",
+                                ("$g", id), ("$s", v), ("$p", v == 0 ? FacePath(id) : GalleryPath(id, v)));
+                        for (var m = 0; m < item.Materials.Length; m++)
+                            c.Execute("INSERT INTO goods_materials(goods_id, sort, name, surcharge) VALUES ($g, $s, $n, $x)",
+                                ("$g", id), ("$s", m), ("$n", item.Materials[m].Name), ("$x", item.Materials[m].Surcharge));
+                    }
+                }
+            }
+            foreach (var code in DemoCatalogue.Codes)
+                c.Execute("INSERT INTO discount_codes(code, discount, expires_at) VALUES ($c, $d, $e)",
+                    ("$c", code.Text), ("$d", code.Discount), ("$e", code.Expired ? now - 86_400 : null));
+        });
+    }
+
+    /// <summary>Draws the missing pictures of the demo catalogue, in parallel.</summary>
+    public static void DrawMissingPictures(PictureStore pictures)
+    {
+        var jobs = new List<(string Path, Func<byte[]> Draw)>();
+        int categoryId = 0, goodsId = 0;
+        foreach (var top in DemoCatalogue.Tops)
+        {
+            var topShape = top.Icon;
+            jobs.Add((IconPath(++categoryId), () => FurniturePainter.Icon(topShape)));
+            foreach (var sub in top.Subs)
+            {
+                var subShape = sub.Shape;
+                jobs.Add((IconPath(++categoryId), () => FurniturePainter.Icon(subShape)));
+                foreach (var _ in sub.Goods)
+                {
+                    var id = ++goodsId;
+                    jobs.Add((FacePath(id), () => FurniturePainter.Product(subShape, id, 0)));
+                    for (var v = 1; v <= GalleryViews; v++)
+                    {
+                        var view = v;
+                        jobs.Add((GalleryPath(id, v), () => FurniturePainter.Product(subShape, id, view)));
+                    }
+                }
+            }
+        }
+        Parallel.ForEach(jobs.Where(j => !pictures.Exists(j.Path)), job => pictures.Save(job.Path, job.Draw()));
+    }
+
+    private static string IconPath(int categoryId) => $"{PictureStore.UrlPrefix}/category/{categoryId}.png";
+    private static string FacePath(int goodsId) => $"{PictureStore.UrlPrefix}/goods/{goodsId}_face.jpg";
+    private static string GalleryPath(int goodsId, int view) => $"{PictureStore.UrlPrefix}/goods/{goodsId}_{view}.jpg";
+}

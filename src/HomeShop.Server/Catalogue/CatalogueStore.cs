@@ -1,0 +1,65 @@
+using HomeShop.Server.Data;
+
+namespace HomeShop.Server.Catalogue;
+
+public sealed record Category(int Id, int Pid, string Name, int Sort, string Icon, int Status, IReadOnlyList<Category> Sons);
+
+public sealed record Material(string Name, long Surcharge);
+
+public sealed record GoodsItem(
+    int Id, int CategoryId, int CategoryTwoId, string Name, long Money, string FaceImg, string Remark, bool IsHot,
+    IReadOnlyList<string> Images, IReadOnlyList<Material> Materials);
+
+/// <summary>
+/// The catalogue in memory. No endpoint changes categories, goods or materials, so the server
+/// reads them once on start and answers the catalogue endpoints without touching the database.
+/// </summary>
+public sealed class CatalogueStore
+{
+    private CatalogueStore(IReadOnlyList<Category> tree, IReadOnlyDictionary<int, Category> categories,
+        IReadOnlyList<GoodsItem> goods, IReadOnlyDictionary<int, GoodsItem> byId)
+    {
+        Tree = tree;
+        Categories = categories;
+        Goods = goods;
+        GoodsById = byId;
+        Hot = goods.Where(g => g.IsHot).ToList();
+    }
+
+    /// <summary>Top-level categories with their sub-categories, in display order.</summary>
+    public IReadOnlyList<Category> Tree { get; }
+    public IReadOnlyDictionary<int, Category> Categories { get; }
+    /// <summary>All goods on sale, in display order.</summary>
+    public IReadOnlyList<GoodsItem> Goods { get; }
+    public IReadOnlyDictionary<int, GoodsItem> GoodsById { get; }
+    public IReadOnlyList<GoodsItem> Hot { get; }
+
+    public static CatalogueStore Load(Database database) => database.Read(c =>
+    {
+        var rows = c.Query("SELECT id, pid, name, sort, icon, status FROM categories WHERE status = 1 ORDER BY sort, id",
+            r => (Id: r.GetInt32(0), Pid: r.GetInt32(1), Name: r.GetString(2), Sort: r.GetInt32(3), Icon: r.GetString(4), Status: r.GetInt32(5)));
+        var tree = rows.Where(r => r.Pid == 0).Select(top => new Category(top.Id, 0, top.Name, top.Sort, top.Icon, top.Status,
+            rows.Where(r => r.Pid == top.Id).Select(s => new Category(s.Id, s.Pid, s.Name, s.Sort, s.Icon, s.Status, [])).ToList())).ToList();
+        var categories = tree.Concat(tree.SelectMany(t => t.Sons)).ToDictionary(x => x.Id);
+
+        var images = c.Query("SELECT goods_id, path FROM goods_images ORDER BY goods_id, sort", r => (Id: r.GetInt32(0), Path: r.GetString(1)))
+            .ToLookup(x => x.Id, x => x.Path);
+        var materials = c.Query("SELECT goods_id, name, surcharge FROM goods_materials ORDER BY goods_id, sort",
+            r => (Id: r.GetInt32(0), Material: new Material(r.GetString(1), r.GetInt64(2)))).ToLookup(x => x.Id, x => x.Material);
+        var goods = c.Query(
+            """
+            SELECT id, category_id, category_two_id, name, money, face_img, remark, is_hot FROM goods
+            WHERE status = 1 ORDER BY category_two_id, sort, id
+            """,
+            r => new GoodsItem(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt64(4), r.GetString(5),
+                r.GetString(6), r.GetInt32(7) == 1, images[r.GetInt32(0)].ToList(), materials[r.GetInt32(0)].ToList()));
+        goods = goods.Where(g => categories.ContainsKey(g.CategoryTwoId)).ToList();
+        return new CatalogueStore(tree, categories, goods, goods.ToDictionary(g => g.Id));
+    });
+
+    /// <summary>Goods whose name, description or category name contains the key, ignoring case.</summary>
+    public IEnumerable<GoodsItem> Search(string key) => Goods.Where(g =>
+        g.Name.Contains(key, StringComparison.OrdinalIgnoreCase)
+        || g.Remark.Contains(key, StringComparison.OrdinalIgnoreCase)
+        || Categories[g.CategoryTwoId].Name.Contains(key, StringComparison.OrdinalIgnoreCase));
+}

@@ -1,0 +1,107 @@
+using System.Text.RegularExpressions;
+using HomeShop.Server.Data;
+using HomeShop.Server.Hosting;
+using HomeShop.Server.Http;
+using Microsoft.Data.Sqlite;
+
+namespace HomeShop.Server.Endpoints;
+
+/// <summary>The caller's address book. At most one default; the first address becomes it.</summary>
+public static partial class AddressEndpoints
+{
+    private const int MaxAddresses = 20;
+    private static readonly TimeSpan ChinaTime = TimeSpan.FromHours(8);
+
+    public static void Map(ShopRoutes routes, ShopContext shop)
+    {
+        routes.Post("/user/getaddress", Access.Member, request => shop.Database.Read(c => c.Query(
+            """
+            SELECT id, user_id, user_name, user_mobile, city, area, address, created_at, is_default
+            FROM addresses WHERE user_id = $u ORDER BY is_default DESC, id
+            """,
+            r => new DeliveryAddress(r.GetInt64(0).ToString(), r.GetInt64(1).ToString(), r.GetString(2), r.GetString(3),
+                r.GetString(4), r.GetString(5), r.GetString(6),
+                DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToOffset(ChinaTime).ToString("yyyy-MM-dd HH:mm:ss"),
+                r.GetInt32(8) == 1 ? "1" : "0"),
+            ("$u", request.User))));
+
+        routes.Post("/user/address", Access.Member, request =>
+        {
+            var user = request.User;
+            var fields = Fields(request);
+            shop.Database.Write(c =>
+            {
+                var count = c.Long("SELECT COUNT(*) FROM addresses WHERE user_id = $u", ("$u", user));
+                if (count >= MaxAddresses) throw new ShopException($"最多保存{MaxAddresses}个收货地址");
+                c.Execute(
+                    """
+                    INSERT INTO addresses(user_id, user_name, user_mobile, city, area, address, is_default, created_at)
+                    VALUES ($u, $name, $mobile, $city, $area, $address, $def, $now)
+                    """,
+                    [("$u", user), .. fields.Parameters, ("$def", count == 0 ? 1 : 0), ("$now", shop.Now)]);
+            });
+            return null;
+        });
+
+        routes.Post("/user/editaddress", Access.Member, request =>
+        {
+            var user = request.User;
+            var fields = Fields(request);
+            var id = request.Id("id", "收货地址不存在");
+            var makeDefault = request.Raw("acquiesce")?.Trim() switch
+            {
+                "1" => true,
+                "0" or null or "" => false,
+                _ => throw new ShopException("默认地址参数无效"),
+            };
+            shop.Database.Write(c =>
+            {
+                EnsureOwn(c, user, id);
+                if (makeDefault) c.Execute("UPDATE addresses SET is_default = 0 WHERE user_id = $u", ("$u", user));
+                c.Execute(
+                    """
+                    UPDATE addresses SET user_name = $name, user_mobile = $mobile, city = $city, area = $area,
+                        address = $address, is_default = $def
+                    WHERE id = $id AND user_id = $u
+                    """,
+                    [("$id", id), ("$u", user), .. fields.Parameters, ("$def", makeDefault ? 1 : 0)]);
+            });
+            return null;
+        });
+
+        routes.Post("/user/del", Access.Member, request =>
+        {
+            var user = request.User;
+            var id = request.Id("id", "收货地址不存在");
+            shop.Database.Write(c =>
+            {
+                EnsureOwn(c, user, id);
+                c.Execute("DELETE FROM addresses WHERE id = $id AND user_id = $u", ("$id", id), ("$u", user));
+            });
+            return null;
+        });
+    }
+
+    /// <summary>Another user's address answers exactly as a missing one does.</summary>
+    private static void EnsureOwn(SqliteConnection c, long user, long id)
+    {
+        if (c.Long("SELECT id FROM addresses WHERE id = $id AND user_id = $u", ("$id", id), ("$u", user)) == null)
+            throw new ShopException("收货地址不存在");
+    }
+
+    private sealed record AddressFields((string, object?)[] Parameters);
+
+    private static AddressFields Fields(ShopRequest request)
+    {
+        var name = request.Text("user_name", "收货人", 20);
+        var mobile = request.Text("user_mobile", "电话", 20);
+        if (!PhonePattern().IsMatch(mobile)) throw new ShopException("电话格式不正确");
+        var city = request.Text("city", "所在地区", 30);
+        var area = request.Text("area", "所在地区", 30);
+        var address = request.Text("address", "详细地址", 100);
+        return new([("$name", name), ("$mobile", mobile), ("$city", city), ("$area", area), ("$address", address)]);
+    }
+
+    [GeneratedRegex(@"^\+?[0-9][0-9\- ]{4,19}$")]
+    private static partial Regex PhonePattern();
+}

@@ -1,0 +1,69 @@
+using System.Security.Cryptography;
+using HomeShop.Server.Accounts;
+using HomeShop.Server.Data;
+using HomeShop.Server.Hosting;
+using HomeShop.Server.Http;
+
+namespace HomeShop.Server.Endpoints;
+
+/// <summary>Nickname, avatar and account cancellation: always the caller's own account.</summary>
+public static class ProfileEndpoints
+{
+    public const int MaxNickname = 20;
+
+    public static void Map(ShopRoutes routes, ShopContext shop)
+    {
+        routes.Post("/user/edit", Access.Member, request =>
+        {
+            var user = OwnAccount(request);
+            var nickname = request.Text("nickname", "昵称", MaxNickname);
+            shop.Database.Write(c => c.Execute("UPDATE users SET nickname = $n WHERE id = $id", ("$n", nickname), ("$id", user)));
+            return null;
+        });
+
+        routes.Post("/user/upload", Access.Member, async request =>
+        {
+            var file = request.Form.Files.GetFile("image") ?? throw new ShopException("请选择要上传的图片");
+            var user = OwnAccount(request);
+            if (file.Length > AvatarImages.MaxUploadBytes) throw new ShopException("图片不能超过5MB", ReplyCode.TooLarge);
+            using var buffer = new MemoryStream();
+            await file.CopyToAsync(buffer, request.Http.RequestAborted);
+            var picture = AvatarImages.Normalise(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+
+            // The name is the server's own: nothing of the uploaded file name reaches the disk.
+            var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";
+            shop.Pictures.Save(path, picture);
+            var old = shop.Database.Write(c =>
+            {
+                var previous = c.Text("SELECT avatar FROM users WHERE id = $id", ("$id", user));
+                c.Execute("UPDATE users SET avatar = $p WHERE id = $id", ("$p", path), ("$id", user));
+                return previous;
+            });
+            if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(old);
+            return new PicturePath(path);
+        }, bodyLimit: AvatarImages.MaxUploadBytes + 256 * 1024);
+
+        routes.Post("/api/login/off", Access.Member, request =>
+        {
+            var user = OwnAccount(request);
+            var avatar = shop.Database.Write(c =>
+            {
+                var row = AccountEndpoints.FindById(c, user) ?? throw new ShopException("用户不存在");
+                c.Execute("DELETE FROM sms_codes WHERE mobile = $m", ("$m", row.Mobile));
+                // Sessions, favourites and addresses go with the account; orders stay as the shop's records.
+                c.Execute("DELETE FROM users WHERE id = $id", ("$id", user));
+                return row.Avatar;
+            });
+            shop.Sessions.ForgetUser(user);
+            if (avatar.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(avatar);
+            return null;
+        });
+    }
+
+    /// <summary>The form's "id" must name the caller: nobody edits or cancels another account.</summary>
+    private static long OwnAccount(ShopRequest request)
+    {
+        var id = request.Id("id", "用户不存在");
+        return id == request.User ? id : throw new ShopException("无权操作其他用户的账号", ReplyCode.Forbidden);
+    }
+}

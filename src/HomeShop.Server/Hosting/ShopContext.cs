@@ -1,0 +1,23 @@
+using HomeShop.Server.Accounts;
+using HomeShop.Server.Catalogue;
+using HomeShop.Server.Catalogue.Pictures;
+using HomeShop.Server.Data;
+using HomeShop.Server.Payment;
+using HomeShop.Server.Security;
+
+namespace HomeShop.Server.Hosting;
+
+/// <summary>The parts of one running shop, handed to the endpoint groups.</summary>
+public sealed class ShopContext
+{
+    public required Database Database { get; init; }
+    public required TimeProvider Clock { get; init; }
+    public required Sessions Sessions { get; init; }
+    public required RateLimiter Limiter { get; init; }
+    public required SmsCodes SmsCodes { get; init; }
+    public required CatalogueStore Catalogue { get; init; }
+    public required PictureStore Pictures { get; init; }
+    public required PaySigner Payments { get; init; }
+
+    public long Now => Clock.GetUtcNow().ToUnixTimeSeconds();
+}

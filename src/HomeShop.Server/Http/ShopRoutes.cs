@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace HomeShop.Server.Http;
+
+public enum Access
+{
+    /// <summary>Anyone; the caller is known when a valid token is sent (for favourite marks).</summary>
+    Public,
+    /// <summary>Only a logged-in user.</summary>
+    Member,
+}
+
+public enum BodyKind
+{
+    Form,
+    Json,
+}
+
+/// <summary>
+/// The one mechanism every endpoint goes through: read the body within its limits, resolve
+/// the token, run the handler, and answer the envelope. Refusals become failure envelopes
+/// with the shopper's text; anything unexpected is logged and answered with a polite failure,
+/// never a 500 page.
+/// </summary>
+public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?> resolveToken, TimeProvider clock, ILogger logger)
+{
+    /// <summary>Default cap on a request body; the avatar upload sets its own.</summary>
+    public const long FormBodyLimit = 64 * 1024;
+
+    public void Post(string path, Access access, Func<ShopRequest, object?> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit) =>
+        Post(path, access, request => ValueTask.FromResult(handler(request)), body, bodyLimit);
+
+    public void Post(string path, Access access, Func<ShopRequest, ValueTask<object?>> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit) =>
+        routes.MapPost(path, context => Handle(context, access, body, bodyLimit, handler));
+
+    private async Task Handle(HttpContext context, Access access, BodyKind body, long bodyLimit, Func<ShopRequest, ValueTask<object?>> handler)
+    {
+        Envelope answer;
+        try
+        {
+            var request = await ReadAsync(context, body, bodyLimit);
+            if (access == Access.Member) _ = request.User;
+            answer = Envelope.Success(await handler(request), clock.GetUtcNow());
+        }
+        catch (ShopException refusal)
+        {
+            answer = Envelope.Failure(refusal.Code, refusal.Message, clock.GetUtcNow());
+        }
+        catch (Exception tooLarge) when (IsTooLarge(tooLarge))
+        {
+            answer = Envelope.Failure(ReplyCode.TooLarge, "请求内容过大", clock.GetUtcNow());
+        }
+        catch (Exception malformed) when (malformed is InvalidDataException or JsonException or BadHttpRequestException)
+        {
+            answer = Envelope.Failure(ReplyCode.Refused, "请求格式错误", clock.GetUtcNow());
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception fault)
+        {
+            logger.LogError(fault, "Request to {Path} failed", context.Request.Path);
+            answer = Envelope.Failure(ReplyCode.ServerError, "服务器开小差了，请稍后再试", clock.GetUtcNow());
+        }
+        await WriteAsync(context, answer);
+    }
+
+    public static async Task WriteAsync(HttpContext context, Envelope answer, int status = StatusCodes.Status200OK)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(context.Response.Body, answer, WireJson.Options, context.RequestAborted);
+    }
+
+    private async Task<ShopRequest> ReadAsync(HttpContext context, BodyKind kind, long bodyLimit)
+    {
+        if (context.Request.ContentLength > bodyLimit) throw new ShopException("请求内容过大", ReplyCode.TooLarge);
+        var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = bodyLimit;
+
+        IFormCollection form = FormCollection.Empty;
+        var body = ReadOnlyMemory<byte>.Empty;
+        if (kind == BodyKind.Form)
+        {
+            if (context.Request.HasFormContentType) form = await context.Request.ReadFormAsync(context.RequestAborted);
+        }
+        else
+        {
+            using var buffer = new MemoryStream();
+            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+            body = buffer.ToArray();
+        }
+
+        var token = context.Request.Headers["token"].ToString();
+        var userId = string.IsNullOrEmpty(token) ? null : resolveToken(token);
+        return new ShopRequest(context, form, body, userId, !string.IsNullOrEmpty(token));
+    }
+
+    private static bool IsTooLarge(Exception e) =>
+        e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
+        || (e is InvalidDataException && e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase));
+}

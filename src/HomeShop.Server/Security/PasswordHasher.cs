@@ -1,0 +1,40 @@
+using System.Security.Cryptography;
+
+namespace HomeShop.Server.Security;
+
+/// <summary>
+/// PBKDF2-SHA256 with a random salt per password. The stored text carries the algorithm and
+/// iteration count, so the count can be raised later without breaking existing accounts.
+/// </summary>
+public static class PasswordHasher
+{
+    private const int Iterations = 120_000;
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
+    private const string Scheme = "pbkdf2-sha256";
+
+    public static string Hash(string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
+        return $"{Scheme}${Iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+    }
+
+    public static bool Verify(string password, string stored)
+    {
+        var parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], out var iterations) || iterations < 1)
+            return false;
+        try
+        {
+            var salt = Convert.FromBase64String(parts[2]);
+            var expected = Convert.FromBase64String(parts[3]);
+            var actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+            return CryptographicOperations.FixedTimeEquals(actual, expected);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using HomeShop.Server.Accounts;
+using HomeShop.Server.Catalogue;
+using HomeShop.Server.Catalogue.Pictures;
+using HomeShop.Server.Data;
+using HomeShop.Server.Endpoints;
+using HomeShop.Server.Hosting;
+using HomeShop.Server.Http;
+using HomeShop.Server.Payment;
+using HomeShop.Server.Security;
+using HomeShop.Server.Sms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace HomeShop.Server;
+
+/// <summary>
+/// A running shop server. Start it with <see cref="StartAsync"/>: standalone from Program, or
+/// in-process by the desktop app and the tests, on a free loopback port by default.
+/// </summary>
+public sealed class ShopServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ShopServer(WebApplication app, string baseUrl, SmsInbox sms, string databasePath, string pictureFolder)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Sms = sms;
+        DatabasePath = databasePath;
+        PictureFolder = pictureFolder;
+    }
+
+    /// <summary>Scheme, host and port without a trailing slash, e.g. "http://127.0.0.1:54321".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Every SMS the server sent, readable from any thread.</summary>
+    public SmsInbox Sms { get; }
+
+    public string DatabasePath { get; }
+    public string PictureFolder { get; }
+
+    public static async Task<ShopServer> StartAsync(ShopServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var databasePath = Path.GetFullPath(options.DatabasePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(databasePath)!);
+        var pictureFolder = Path.GetFullPath(options.PictureFolder ?? Path.Combine(Path.GetDirectoryName(databasePath)!, "uploads"));
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxUploadBytes + 256 * 1024;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 64;
+            form.ValueLengthLimit = 8 * 1024;
+            form.KeyLengthLimit = 64;
+            form.MultipartBodyLengthLimit = AvatarImages.MaxUploadBytes + 256 * 1024;
+        });
+        var app = builder.Build();
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+
+        var database = new Database(databasePath);
+        Schema.Migrate(database);
+        CatalogueSeeder.SeedIfEmpty(database, options.Clock);
+        var pictures = new PictureStore(pictureFolder);
+        CatalogueSeeder.DrawMissingPictures(pictures);
+
+        var secret = Settings.SigningSecret(database, options.SigningSecret);
+        var limiter = new RateLimiter(options.Clock);
+        var inbox = new SmsInbox();
+        var shop = new ShopContext
+        {
+            Database = database,
+            Clock = options.Clock,
+            Sessions = new Sessions(database, options.Clock),
+            Limiter = limiter,
+            SmsCodes = new SmsCodes(database, options.Clock, limiter,
+                options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>()),
+            Catalogue = CatalogueStore.Load(database),
+            Pictures = pictures,
+            Payments = new PaySigner(secret),
+        };
+
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(pictures.Root),
+            RequestPath = PictureStore.UrlPrefix,
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=86400",
+        });
+
+        var routes = new ShopRoutes(app, shop.Sessions.Resolve, options.Clock, logs.CreateLogger("HomeShop.Server"));
+        AccountEndpoints.Map(routes, shop);
+        ProfileEndpoints.Map(routes, shop);
+        CatalogueEndpoints.Map(routes, shop);
+        FavouriteEndpoints.Map(routes, shop);
+        AddressEndpoints.Map(routes, shop);
+        OrderEndpoints.Map(routes, shop);
+        PaymentEndpoints.Map(routes, shop);
+        app.MapFallback(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return ShopRoutes.WriteAsync(context, Envelope.Failure(ReplyCode.NotFound, "接口不存在", options.Clock.GetUtcNow()), StatusCodes.Status404NotFound);
+        });
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ShopServer(app, address.TrimEnd('/'), inbox, databasePath, pictureFolder);
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C in the standalone server).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Database.ReleaseFiles();
+    }
+}
