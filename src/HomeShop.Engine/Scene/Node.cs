@@ -58,7 +58,7 @@ public sealed class Node
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
         RefreshActiveInHierarchy();
-        Invalidate();
+        InvalidateLayout(); // a shown or hidden child changes its parent's layout
     }
 
     // ---- tree ----------------------------------------------------------------------------
