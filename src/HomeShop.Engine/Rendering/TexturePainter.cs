@@ -1,0 +1,96 @@
+using HomeShop.Engine.UI;
+using SkiaSharp;
+
+namespace HomeShop.Engine.Rendering;
+
+/// <summary>
+/// Draws a region of a texture into a rect with a fit, a tint and rounded corners. One per
+/// picture graphic: it keeps the tint filter and the rounded-corner shader between frames.
+/// </summary>
+internal sealed class TexturePainter
+{
+    public static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    private SKColorFilter? _tint;
+    private SKColor _tintColor;
+    private SKShader? _shader;
+    private SKImage? _shaderImage;
+    private SKMatrix _shaderMatrix;
+
+    /// <summary>Where the picture lands and which part of it shows, for a fit.</summary>
+    public static (SKRect Source, SKRect Dest) Fit(SKRect rect, SKRect source, ImageFit fit)
+    {
+        if (fit == ImageFit.Stretch || source.Width <= 0 || source.Height <= 0 || rect.Width <= 0 || rect.Height <= 0)
+            return (source, rect);
+        float sx = rect.Width / source.Width, sy = rect.Height / source.Height;
+        if (fit == ImageFit.Contain)
+        {
+            float s = Math.Min(sx, sy);
+            float w = source.Width * s, h = source.Height * s;
+            var dest = SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
+            return (source, dest);
+        }
+        float cover = Math.Max(sx, sy);
+        float vw = rect.Width / cover, vh = rect.Height / cover;
+        var visible = SKRect.Create(source.MidX - vw / 2, source.MidY - vh / 2, vw, vh);
+        return (visible, rect);
+    }
+
+    public void Draw(SKCanvas canvas, SKRect rect, SKImage image, SKRect source, ImageFit fit, SKColor tint, float cornerRadius)
+    {
+        if (tint.Alpha == 0) return;
+        var (src, dest) = Fit(rect, source, fit);
+        if (dest.Width <= 0 || dest.Height <= 0 || src.Width <= 0 || src.Height <= 0) return;
+
+        var paint = RenderPaints.Image;
+        paint.Color = new SKColor(255, 255, 255, tint.Alpha);
+        paint.ColorFilter = TintFilter(tint);
+        float radius = Math.Min(cornerRadius, Math.Min(dest.Width, dest.Height) / 2);
+        if (radius <= 0)
+        {
+            canvas.DrawImage(image, src, dest, Sampling, paint);
+        }
+        else
+        {
+            // A rounded picture: the texture as a shader filling a round rect draws the soft
+            // edge in one pass, without an anti-aliased clip layer.
+            var m = SKMatrix.CreateScaleTranslation(dest.Width / src.Width, dest.Height / src.Height,
+                dest.Left - src.Left * dest.Width / src.Width, dest.Top - src.Top * dest.Height / src.Height);
+            if (_shader == null || _shaderImage != image || !_shaderMatrix.Equals(m))
+            {
+                _shader?.Dispose();
+                _shader = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, m);
+                _shaderImage = image;
+                _shaderMatrix = m;
+            }
+            paint.Shader = _shader;
+            canvas.DrawRoundRect(dest, radius, radius, paint);
+            paint.Shader = null;
+        }
+        paint.ColorFilter = null;
+    }
+
+    private SKColorFilter? TintFilter(SKColor tint)
+    {
+        var rgb = tint.WithAlpha(255);
+        if (rgb == SKColors.White) return null;
+        if (_tint == null || _tintColor != rgb)
+        {
+            _tint?.Dispose();
+            _tint = SKColorFilter.CreateBlendMode(rgb, SKBlendMode.Modulate);
+            _tintColor = rgb;
+        }
+        return _tint;
+    }
+
+    /// <summary>Fills a plain (rounded) rect: a picture graphic without a texture.</summary>
+    public static void FillRect(SKCanvas canvas, SKRect rect, SKColor color, float cornerRadius)
+    {
+        if (color.Alpha == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var paint = RenderPaints.Fill;
+        paint.Color = color;
+        float radius = Math.Min(cornerRadius, Math.Min(rect.Width, rect.Height) / 2);
+        if (radius > 0) canvas.DrawRoundRect(rect, radius, radius, paint);
+        else canvas.DrawRect(rect, paint);
+    }
+}
