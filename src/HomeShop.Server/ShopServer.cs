@@ -61,7 +61,7 @@ public sealed class ShopServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxUploadBytes + 256 * 1024;
+            kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         builder.Services.Configure<FormOptions>(form =>
@@ -69,7 +69,7 @@ public sealed class ShopServer : IAsyncDisposable
             form.ValueCountLimit = 64;
             form.ValueLengthLimit = 8 * 1024;
             form.KeyLengthLimit = 64;
-            form.MultipartBodyLengthLimit = AvatarImages.MaxUploadBytes + 256 * 1024;
+            form.MultipartBodyLengthLimit = AvatarImages.MaxRequestBytes;
         });
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();

@@ -11,6 +11,8 @@ namespace HomeShop.Server.Accounts;
 public static class AvatarImages
 {
     public const int MaxUploadBytes = 5 * 1024 * 1024;
+    /// <summary>The request may be somewhat larger than the picture, so that an oversized picture still gets a readable answer.</summary>
+    public const int MaxRequestBytes = 8 * 1024 * 1024;
     private const int MaxSide = 512;
     private const long MaxPixels = 40_000_000;
 

@@ -156,6 +156,7 @@ public static class DemoCatalogue
         new("HOME10", 1000),
         new("WELCOME5", 500),
         new("NEWHOME50", 5000),
+        new("VIP200", 20000),
         new("SUMMER100", 10000, Expired: true),
     ];
 }

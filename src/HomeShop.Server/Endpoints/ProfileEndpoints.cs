@@ -41,7 +41,7 @@ public static class ProfileEndpoints
             });
             if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(old);
             return new PicturePath(path);
-        }, bodyLimit: AvatarImages.MaxUploadBytes + 256 * 1024);
+        }, bodyLimit: AvatarImages.MaxRequestBytes);
 
         routes.Post("/api/login/off", Access.Member, request =>
         {

@@ -1,0 +1,85 @@
+using System.Net.Http.Headers;
+using SkiaSharp;
+using static HomeShop.Server.Tests.ShopFixture;
+
+namespace HomeShop.Server.Tests;
+
+public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
+{
+    [Fact]
+    public async Task Nickname_changes_only_for_the_callers_own_id()
+    {
+        var user = await shop.NewUser();
+        var other = await shop.NewUser();
+        Succeeded(await shop.Post("/user/edit", new { id = user.Id, nickname = "小王Home2025" }, user.Token));
+        Assert.Equal("无权操作其他用户的账号", Failed(await shop.Post("/user/edit", new { id = other.Id, nickname = "黑客" }, user.Token)));
+        Assert.Equal("昵称不能为空", Failed(await shop.Post("/user/edit", new { id = user.Id, nickname = "" }, user.Token)));
+        Assert.Equal("昵称不能超过20个字符", Failed(await shop.Post("/user/edit", new { id = user.Id, nickname = new string('家', 21) }, user.Token)));
+        Assert.Equal("请先登录", Failed(await shop.Post("/user/edit", new { id = user.Id, nickname = "x" })));
+
+        var login = Succeeded(await shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password }));
+        Assert.Equal("小王Home2025", login.GetProperty("nickname").GetString());
+        var otherLogin = Succeeded(await shop.Post("/login/login", new { mobile = other.Mobile, password = other.Password }));
+        Assert.NotEqual("黑客", otherLogin.GetProperty("nickname").GetString());
+    }
+
+    [Fact]
+    public async Task An_uploaded_picture_is_stored_under_a_server_name_and_served()
+    {
+        var user = await shop.NewUser();
+        var answer = await Upload(user, Png(900, 600), "../../evil.php");
+        var path = Succeeded(answer).GetProperty("path").GetString()!;
+        Assert.Matches($"^/uploads/avatars/{user.Id}_[0-9a-f]{{24}}\\.jpg$", path);
+
+        var bytes = await shop.Http.GetByteArrayAsync(path);
+        using var served = SKBitmap.Decode(bytes);
+        Assert.Equal(512, served.Width); // scaled down, aspect kept
+        Assert.Equal(341, served.Height);
+        var login = Succeeded(await shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password }));
+        Assert.Equal(path, login.GetProperty("avatar").GetString());
+    }
+
+    [Fact]
+    public async Task Uploads_that_are_not_pictures_or_too_big_are_refused()
+    {
+        var user = await shop.NewUser();
+        Assert.Contains("格式", Failed(await Upload(user, "<?php echo 1; ?>"u8.ToArray())));
+        // PNG magic bytes in front of garbage: sniffing passes, decoding does not
+        Assert.Contains("请换一张", Failed(await Upload(user, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5, 6, 7, 8])));
+        var huge = new byte[6 * 1024 * 1024];
+        Png(10, 10).CopyTo(huge, 0);
+        Assert.Equal("图片不能超过5MB", Failed(await Upload(user, huge)));
+        var other = await shop.NewUser();
+        Assert.Equal("无权操作其他用户的账号", Failed(await Upload(user, Png(20, 20), id: other.Id)));
+    }
+
+    [Fact]
+    public async Task Cancelling_the_account_revokes_its_tokens_and_frees_the_mobile()
+    {
+        var user = await shop.NewUser();
+        Assert.Equal("无权操作其他用户的账号", Failed(await shop.Post("/api/login/off", new { id = "1" }, user.Token)));
+        Succeeded(await shop.Post("/api/login/off", new { id = user.Id }, user.Token));
+        Assert.Equal("登录已失效，请重新登录", Failed(await shop.Post("/user/getaddress", null, user.Token)));
+        Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password })));
+        Succeeded(await shop.Post("/login/send", new { mobile = user.Mobile, @event = 1 }));
+    }
+
+    private async Task<System.Text.Json.JsonElement> Upload(User user, byte[] bytes, string fileName = "test.jpg", string? id = null)
+    {
+        var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(bytes);
+        file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(file, "image", fileName);
+        form.Add(new StringContent(id ?? user.Id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = form };
+        return await shop.Send(request, user.Token);
+    }
+
+    private static byte[] Png(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(new SKColor(0x9A, 0x32, 0x2F));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using HomeShop.Server;
+using HomeShop.Server.Sms;
+
+namespace HomeShop.Server.Tests;
+
+/// <summary>A clock the tests move by hand, so codes and unpaid orders can expire.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2025, 6, 1, 10, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() { lock (this) return _now; }
+    public void Advance(TimeSpan by) { lock (this) _now += by; }
+}
+
+/// <summary>
+/// A real shop server on a free loopback port with its own temporary database. The catalogue
+/// pictures live in one folder shared by all fixtures, so they are drawn once per machine.
+/// </summary>
+public sealed class ShopFixture : IAsyncLifetime
+{
+    private static int _mobiles = Random.Shared.Next(0, 5_000_000);
+    public static readonly string SharedPictures = Path.Combine(Path.GetTempPath(), "homeshop-test-pictures");
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "homeshop-test-" + Guid.NewGuid().ToString("N"));
+    public string DatabasePath => Path.Combine(Folder, "shop.db");
+    public ManualClock Clock { get; } = new();
+    public ShopServer Server { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+
+    public async Task InitializeAsync() => await StartAsync();
+
+    public async Task StartAsync()
+    {
+        Server = await ShopServer.StartAsync(new ShopServerOptions
+        {
+            DatabasePath = DatabasePath,
+            PictureFolder = SharedPictures,
+            Clock = Clock,
+        });
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
+    }
+
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        await StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+
+    public static string NewMobile() => "139" + Interlocked.Increment(ref _mobiles).ToString("D8");
+
+    public async Task<JsonElement> Post(string path, object? form = null, string? token = null)
+    {
+        var fields = form == null
+            ? new List<KeyValuePair<string, string>>()
+            : form.GetType().GetProperties().Select(p => new KeyValuePair<string, string>(p.Name, p.GetValue(form)?.ToString() ?? "")).ToList();
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields) };
+        return await Send(request, token);
+    }
+
+    public async Task<JsonElement> PostJson(string path, string json, string? token = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        return await Send(request, token);
+    }
+
+    public async Task<JsonElement> Send(HttpRequestMessage request, string? token = null)
+    {
+        if (token != null) request.Headers.Add("token", token);
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        var root = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        Assert.Equal(JsonValueKind.Number, root.GetProperty("code").ValueKind);
+        Assert.Equal(JsonValueKind.String, root.GetProperty("time").ValueKind);
+        return root;
+    }
+
+    /// <summary>Registers a new account through the SMS flow and logs in; returns the login data.</summary>
+    public async Task<User> NewUser(string password = "secret123")
+    {
+        var mobile = NewMobile();
+        Succeeded(await Post("/login/send", new { mobile, @event = 1 }));
+        var code = Server.Sms.LastCode(mobile, 1)!;
+        Succeeded(await Post("/login/check", new { mobile, @event = 1, code }));
+        Succeeded(await Post("/login/register", new { username = mobile, password, mobile }));
+        var login = Succeeded(await Post("/login/login", new { mobile, password }));
+        return new User(login.GetProperty("id").GetString()!, mobile, login.GetProperty("token").GetString()!, password);
+    }
+
+    public async Task<string> NewAddress(User user, string name = "张三")
+    {
+        Succeeded(await Post("/user/address", new { user_name = name, user_mobile = "13912345678", city = "浙江省", area = "杭州市", address = "西湖区文三路1号" }, user.Token));
+        var list = Succeeded(await Post("/user/getaddress", null, user.Token));
+        return list.EnumerateArray().Last(a => a.GetProperty("user_name").GetString() == name).GetProperty("id").GetString()!;
+    }
+
+    public static JsonElement Succeeded(JsonElement answer)
+    {
+        Assert.True(answer.GetProperty("msg").GetString() == "success", "expected success, got " + answer);
+        return answer.TryGetProperty("data", out var data) ? data : default;
+    }
+
+    /// <summary>Asserts a failure envelope and returns its shopper text.</summary>
+    public static string Failed(JsonElement answer)
+    {
+        Assert.NotEqual("success", answer.GetProperty("msg").GetString());
+        var text = answer.GetProperty("data").GetString()!;
+        Assert.False(string.IsNullOrWhiteSpace(text));
+        Assert.Contains(text, c => c >= '\u4e00' && c <= '\u9fa5');
+        return text;
+    }
+}
+
+public sealed record User(string Id, string Mobile, string Token, string Password);
