@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Timing;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>
+/// The text toast: a panel that slides up over whatever is shown, shows a message, and hides
+/// itself after the given time. A new message replaces the current one at once and restarts
+/// the timer.
+/// </summary>
+/// <remarks>
+/// Layout: the toast node holds one child, the panel <see cref="m_trf_panel"/>, which holds the
+/// label <see cref="m_text_toast"/>. Unbound, they fall back to the first child and the first
+/// label below it.
+/// </remarks>
+public class UIToast : Behaviour
+{
+    /// <summary>Local vertical offset the panel slides in from.</summary>
+    public const float StartOffset = -125f;
+    public const float SlideSeconds = 0.2f;
+
+    private static UIToast instance;
+
+    public Node m_trf_panel;
+    public Label m_text_toast;
+
+    [NonSerialized] private Tween _slide;
+
+    /// <summary>The text toast of the current scene, or none when there is none.</summary>
+    public static UIToast Instance => ToastLookup.Live(instance);
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        ToastLookup.Bind(this, ref m_trf_panel);
+        m_text_toast ??= m_trf_panel?.GetComponentInChildren<Label>(includeInactive: true);
+        Node.SetActive(false);
+    }
+
+    /// <summary>Shows <paramref name="data"/> for <paramref name="seconds"/> of frame-loop time.</summary>
+    public void SetToast(string data, float seconds)
+    {
+        StopAllRoutines();
+        _slide?.Stop();
+        if (m_text_toast != null)
+            m_text_toast.Text = data ?? string.Empty;
+        _slide = ToastLookup.SlideIn(this, m_trf_panel);
+        StartRoutine(HideToast(seconds));
+    }
+
+    /// <summary>Waits, then clears the text and hides the toast.</summary>
+    public IEnumerator HideToast(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (m_text_toast != null)
+            m_text_toast.Text = string.Empty;
+        Node.SetActive(false);
+    }
+}
+
+/// <summary>What the two toasts share: finding their panel, the slide-in, the live instance.</summary>
+internal static class ToastLookup
+{
+    public static T Live<T>(T toast) where T : Behaviour =>
+        toast != null && toast.Exists && (Scene.Current == null || toast.Scene == Scene.Current) ? toast : null;
+
+    public static void Bind(Behaviour toast, ref Node panel)
+    {
+        if (panel == null && toast.Node.ChildCount > 0)
+            panel = toast.Node.GetChild(0);
+    }
+
+    /// <summary>Puts the panel at its start offset, shows the toast and slides the panel to rest.</summary>
+    public static Tween SlideIn(Behaviour toast, Node panel)
+    {
+        if (panel != null)
+            panel.LocalPosition = new Vector3(0, UIToast.StartOffset, 0);
+        toast.Node.SetActive(true);
+        return panel?.MoveLocalY(0f, UIToast.SlideSeconds);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Timing;
+
+namespace HomeShop.App;
+
+/// <summary>
+/// The image toast: slides up a fixed picture (the "added to cart" notice) and hides it after
+/// the given time. Independent of the text toast.
+/// </summary>
+/// <remarks>Layout: the toast node holds one child, the panel <see cref="m_trf_panel"/> with the picture.</remarks>
+public class UIToastImage : Behaviour
+{
+    private static UIToastImage instance;
+
+    public Node m_trf_panel;
+
+    [NonSerialized] private Tween _slide;
+
+    public static UIToastImage Instance => ToastLookup.Live(instance);
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        ToastLookup.Bind(this, ref m_trf_panel);
+        Node.SetActive(false);
+    }
+
+    public void SetToast(float seconds)
+    {
+        StopAllRoutines();
+        _slide?.Stop();
+        _slide = ToastLookup.SlideIn(this, m_trf_panel);
+        StartRoutine(HideToast(seconds));
+    }
+
+    public IEnumerator HideToast(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        Node.SetActive(false);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Collections;
+using HomeShop.App.Util;
+using HomeShop.Engine.Platform;
+using HomeShop.Engine.Timing;
+
+namespace HomeShop.App.Net;
+
+/// <summary>
+/// One exchange with the shop server: an endpoint class sets the address in
+/// <see cref="InitForm"/>, a send method runs the exchange as a routine on the request runner,
+/// and the completion step judges the answer and calls back with a <see cref="Result"/>.
+/// Afterwards the object holds the answer text for <see cref="Response{T}"/>.
+/// </summary>
+/// <remarks>
+/// Network and HTTP failures toast the full address followed by "接口出错" and are logged.
+/// An answer that is not a JSON envelope completes as a failure with <see cref="UnreadableAnswer"/>
+/// (no toast), so the caller always gets exactly one completion. Frame-loop thread only.
+/// </remarks>
+public class HttpApiBase
+{
+    /// <summary>The <see cref="Result.error"/> of an answer that arrived but is not a JSON envelope.</summary>
+    public const string UnreadableAnswer = "服务器返回的数据无法识别";
+
+    public const string FailureToastSuffix = "接口出错";
+
+    protected WebRequest webRequest;
+    public string resJson;
+    /// <summary>The absolute address; none when <see cref="HttpPath.BaseUrl"/> does not make a valid one.</summary>
+    protected Uri url;
+
+    /// <summary>The answer of the exchange, once it has ended.</summary>
+    protected WebResponse webResponse;
+    private string _address = string.Empty;
+    private string _transportError;
+
+    /// <summary>The full request address as spliced, valid or not.</summary>
+    public string Address => _address;
+
+    /// <summary>The HTTP status of the answer; 0 before completion or when no answer came.</summary>
+    public int ResponseCode => webResponse?.ResponseCode ?? 0;
+
+    /// <summary>Sets <see cref="url"/>; every endpoint overrides it.</summary>
+    public virtual void InitForm() { }
+
+    public virtual void GetResult() { }
+
+    /// <summary>
+    /// True for endpoints whose answer carries the login token: their answer text is never
+    /// written to any log.
+    /// </summary>
+    protected virtual bool AnswerCarriesToken => false;
+
+    /// <summary>Points the request at <see cref="HttpPath.BaseUrl"/> followed by <paramref name="path"/>.</summary>
+    protected void SetUrl(string path)
+    {
+        _address = HttpPath.Splicing(path);
+        url = Uri.TryCreate(_address, UriKind.Absolute, out var parsed) ? parsed : null;
+    }
+
+    /// <summary>"Content-Type: application/json", and the login token when there is one.</summary>
+    public void SetRequestHeader()
+    {
+        webRequest.SetRequestHeader("Content-Type", "application/json");
+        AddTokenHeader();
+    }
+
+    protected void AddTokenHeader()
+    {
+        if (!string.IsNullOrEmpty(HttpPath.Token))
+            webRequest.SetRequestHeader("token", HttpPath.Token);
+    }
+
+    public string GetResJson() => resJson;
+
+    /// <summary>
+    /// Reads the kept answer text as <typeparamref name="T"/>; none when it does not read as one
+    /// (the reason is logged), so callers check for none.
+    /// </summary>
+    public T Response<T>() where T : class
+    {
+        if (!AnswerCarriesToken)
+            Debuger.Log(resJson);
+        if (Json.TryParse<T>(resJson, out var value, out string why))
+            return value;
+        PlatformLog.Warning($"answer of {_address} does not read as {typeof(T).Name}: {why}");
+        return null;
+    }
+
+    /// <summary>Runs one exchange on the request runner: builds the request, sends it, completes.</summary>
+    protected void Start(Func<WebRequest> build, Action<Result> cb) =>
+        HttpRunner.Runner.StartRoutine(Exchange(build, cb));
+
+    private IEnumerator Exchange(Func<WebRequest> build, Action<Result> cb)
+    {
+        Task<WebResponse> exchange = null;
+        try
+        {
+            InitForm();
+            webRequest = build();
+            exchange = HttpRunner.Client.SendAsync(webRequest);
+        }
+        catch (ArgumentException e)
+        {
+            // A header value the transport refuses (a token with a line break, say): the
+            // request cannot go out, which the caller learns like any transport failure.
+            _transportError = "Request could not be built: " + e.Message;
+        }
+        if (exchange != null)
+        {
+            yield return Wait.For(exchange);
+            if (exchange.IsCompletedSuccessfully)
+                webResponse = exchange.Result;
+            else
+                _transportError = "Request failed: " + (exchange.Exception?.GetBaseException().Message ?? "cancelled");
+        }
+        Communication_results(cb);
+    }
+
+    /// <summary>The completion step: judges the answer, keeps its text and calls <paramref name="cb"/>.</summary>
+    public void Communication_results(Action<Result> cb)
+    {
+        var result = new Result();
+        if (webResponse == null || !webResponse.Succeeded)
+        {
+            resJson = webResponse?.Text ?? string.Empty;
+            string description = webResponse?.Error ?? _transportError ?? "No answer";
+            PlatformLog.Error("url:" + _address + " receive:" + Loggable(resJson));
+            PlatformLog.Error($"request to {_address} failed: {description}");
+            var toast = UIToast.Instance;
+            if (toast != null)
+                toast.SetToast(_address + FailureToastSuffix, 2f);
+            else
+                PlatformLog.Warning("no text toast in the scene to report the failed request");
+            result.Failed(description);
+        }
+        else
+        {
+            resJson = webResponse.Text;
+            if (!Json.TryParse<JsonResponesBase>(resJson, out var envelope, out string why))
+            {
+                PlatformLog.Error($"answer of {_address} is not a JSON envelope: {why}; receive: {Loggable(resJson)}");
+                result.Failed(UnreadableAnswer);
+            }
+            else if (envelope.msg == JsonResponesBase.SuccessMessage)
+            {
+                result.Suceeded();
+            }
+            else if (Json.TryParse<ErrorRespones>(resJson, out var failure, out _))
+            {
+                result.Failed(failure.data ?? envelope.msg);
+            }
+            else
+            {
+                // A failure whose data is not text (an object, say): the message is all there is.
+                result.Failed(envelope.msg);
+            }
+        }
+        cb?.Invoke(result);
+    }
+
+    private string Loggable(string text)
+    {
+        const int MaxLogged = 2000;
+        if (AnswerCarriesToken)
+            return $"({text.Length} characters of a login answer, not logged)";
+        return text.Length <= MaxLogged ? text : text[..MaxLogged] + $"… ({text.Length} characters)";
+    }
+}
+
+/// <summary>A POST request: no body, a raw text body, or a form.</summary>
+public class HttpPostBase : HttpApiBase
+{
+    /// <summary>Sends no body, with the JSON content type and the token header.</summary>
+    public void Send(Action<Result> cb) => Send(string.Empty, cb);
+
+    /// <summary>Sends the UTF-8 bytes of <paramref name="str"/> (no body when empty), with the JSON content type and the token header.</summary>
+    public void Send(string str, Action<Result> cb) => Start(() =>
+    {
+        webRequest = WebRequest.Post(Address, str ?? string.Empty);
+        SetRequestHeader();
+        return webRequest;
+    }, cb);
+
+    /// <summary>Sends a form (URL-encoded, or multipart when it holds a file) with only the token header.</summary>
+    public void Send(WebForm form, Action<Result> cb)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        Start(() =>
+        {
+            PlatformLog.Error(Address);
+            webRequest = WebRequest.Post(Address, form);
+            AddTokenHeader();
+            return webRequest;
+        }, cb);
+    }
+
+    public override void GetResult() => resJson = webResponse?.Text ?? string.Empty;
+}
+
+/// <summary>A GET request, read as text or as bytes.</summary>
+public class HttpGetBase : HttpApiBase
+{
+    public byte[] resBytes;
+    private ResultType resultType = ResultType.Text;
+
+    /// <summary>Sends with the JSON content type and the token header.</summary>
+    public void Send(Action<Result> cb) => Start(() =>
+    {
+        webRequest = WebRequest.Get(Address);
+        SetRequestHeader();
+        return webRequest;
+    }, cb);
+
+    /// <summary>Sends with no headers at all; <see cref="GetResult"/> then reads the answer as <paramref name="resultType"/>.</summary>
+    public void Send(Action<Result> cb, ResultType resultType) => Start(() =>
+    {
+        this.resultType = resultType;
+        webRequest = WebRequest.Get(Address);
+        return webRequest;
+    }, cb);
+
+    public override void GetResult()
+    {
+        if (resultType == ResultType.Bytes)
+            resBytes = webResponse?.Bytes ?? Array.Empty<byte>();
+        else
+            resJson = webResponse?.Text ?? string.Empty;
+    }
+}
+
+/// <summary>A DELETE request.</summary>
+public class HttpDeleteBase : HttpApiBase
+{
+    public void Send(Action<Result> cb) => Start(() =>
+    {
+        webRequest = WebRequest.Delete(Address);
+        SetRequestHeader();
+        return webRequest;
+    }, cb);
+}
