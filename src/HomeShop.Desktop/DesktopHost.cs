@@ -1,0 +1,349 @@
+using System.Diagnostics;
+using System.Numerics;
+using HomeShop.Desktop.Input;
+using HomeShop.Desktop.StatusBar;
+using HomeShop.Desktop.Window;
+using HomeShop.Engine;
+using HomeShop.Engine.Platform;
+using HomeShop.Engine.Rendering;
+using HomeShop.Engine.Timing;
+using Raylib_cs;
+using SkiaSharp;
+using SceneGraph = HomeShop.Engine.Scene.Scene;
+
+namespace HomeShop.Desktop;
+
+/// <summary>
+/// The desktop window around the phone screen: it opens the window, runs the frame loop, feeds
+/// it the window's input, draws the scene only when something changed and otherwise sleeps, and
+/// plays the phone's part for the app (back key, status bar, host activity, quitting).
+/// </summary>
+/// <remarks>
+/// Hooks for the host activity: <see cref="FilesDropped"/> (files dropped on the window),
+/// <see cref="Overlays"/> (a scene drawn above the app and given input first where it shows
+/// something, for sheets and notices), <see cref="Activity"/> (replace it before <see cref="Run"/>
+/// to serve the app's calls) and <see cref="Window"/> (the status bar's state).
+/// </remarks>
+public sealed class DesktopHost
+{
+    public const float LogicalWidth = 540, LogicalHeight = 960;
+    public const string WindowTitle = "家居商城";
+
+    private static readonly TimeSpan FramePeriod = TimeSpan.FromSeconds(1 / 60.0);
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(16);
+
+    private readonly DesktopOptions _options;
+    private readonly InputMapper _input = new();
+    private readonly ManualResetEventSlim _wake = new(false);
+    private volatile bool _quitRequested;
+    private volatile bool _redrawRequested = true;
+    private volatile string? _requestedScreenshot;
+    private bool _startupScreenshotPending;
+    private long _framesPresented;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        Loop = new FrameLoop(new RealClock());
+        Scene = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
+        Overlays = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
+        Window = new DesktopWindowHost();
+        Activity = new DesktopActivity(Window, Loop);
+        _startupScreenshotPending = options.ScreenshotPath != null;
+
+        Loop.WorkPosted += Wake;
+        Scene.Invalidated += Wake;
+        Overlays.Invalidated += Wake;
+        Window.Changed += RequestRedraw;
+        _input.FilesDropped += files => FilesDropped?.Invoke(files);
+    }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>The app's scene.</summary>
+    public SceneGraph Scene { get; }
+
+    /// <summary>The host's own scene, drawn above the app's and below the status bar.</summary>
+    public SceneGraph Overlays { get; }
+
+    /// <summary>The window and status-bar state the app styles through the host bridge.</summary>
+    public DesktopWindowHost Window { get; }
+
+    /// <summary>The host activity the app calls; set before <see cref="Run"/>.</summary>
+    public IHostActivity Activity { get; set; }
+
+    /// <summary>Files dropped on the window, raised on the frame-loop thread.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>Raised once when the first frame is on the screen, with the time since the process started.</summary>
+    public event Action<TimeSpan>? FirstFramePresented;
+
+    /// <summary>Ends the run after the current iteration. Safe from any thread.</summary>
+    public void RequestQuit()
+    {
+        _quitRequested = true;
+        Wake();
+    }
+
+    /// <summary>Draws the screen again even if the scene did not change. Safe from any thread.</summary>
+    public void RequestRedraw()
+    {
+        _redrawRequested = true;
+        Wake();
+    }
+
+    /// <summary>Writes a PNG of the screen as soon as the next frame is drawn. Safe from any thread.</summary>
+    public void RequestScreenshot(string path)
+    {
+        _requestedScreenshot = path;
+        RequestRedraw();
+    }
+
+    private void Wake() => _wake.Set();
+
+    /// <summary>
+    /// Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs until the
+    /// window is closed or the app quits. Returns the process exit code.
+    /// </summary>
+    public int Run(Action<SceneGraph> buildScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var initialSize = InitialWindowSize(_options.WindowScale ?? 1f);
+        Raylib.InitWindow(initialSize.Width, initialSize.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            PlatformLog.Error("The window could not be opened (is there a display, and OpenGL through Mesa?)");
+            return 1;
+        }
+
+        var presenter = new WindowPresenter();
+        DesktopStatusBar? statusBar = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc is the phone's back key, not "quit"
+            Raylib.SetWindowMinSize((int)(LogicalWidth / 4), (int)(LogicalHeight / 4));
+            if (_options.WindowScale == null) FitToMonitor();
+            statusBar = new DesktopStatusBar(Window);
+            Attach();
+            buildScene(Scene);
+            return RunLoop(presenter, statusBar);
+        }
+        finally
+        {
+            Detach();
+            ShutDownScene(Scene);
+            ShutDownScene(Overlays);
+            statusBar?.Dispose();
+            presenter.Dispose();
+            Raylib.CloseWindow();
+            PlatformLog.Flush();
+        }
+    }
+
+    // ---- the phone's services for the app -------------------------------------------------
+
+    private void Attach()
+    {
+        EngineLog.Sink = (level, message) => PlatformLog.Write(level switch
+        {
+            EngineLog.Level.Info => LogLevel.Info,
+            EngineLog.Level.Warning => LogLevel.Warning,
+            _ => LogLevel.Error,
+        }, message);
+
+        SceneGraph.Current = Scene;
+        Device.IsAndroid = true;
+        Device.ScreenOrientation = ScreenOrientation.Portrait;
+        Device.OrientationChanged += KeepPortrait;
+        Device.QuitHandler = RequestQuit;
+        Device.UrlOpener = url => PlatformLog.Info($"Open address requested: {url}");
+        HostBridge.Loop = Loop;
+        HostBridge.CurrentActivity = Activity;
+
+        foreach (var scene in new[] { Scene, Overlays })
+        {
+            scene.Events.ClipboardText = Raylib.GetClipboardText_;
+            scene.Events.SetClipboardText = text => Raylib.SetClipboardText(text);
+        }
+    }
+
+    private void Detach()
+    {
+        Device.OrientationChanged -= KeepPortrait;
+        Device.QuitHandler = null;
+        Device.UrlOpener = null;
+        HostBridge.CurrentActivity = null;
+        HostBridge.Loop = null;
+    }
+
+    private static void KeepPortrait(ScreenOrientation requested)
+    {
+        if (requested is ScreenOrientation.Portrait or ScreenOrientation.AutoRotation) return;
+        PlatformLog.Info($"The desktop window stays in portrait; {requested} ignored");
+    }
+
+    /// <summary>Destroys the scene's nodes so behaviours get their hidden and destroyed hooks on quit.</summary>
+    private static void ShutDownScene(SceneGraph scene)
+    {
+        foreach (var child in scene.Root.Children.Reverse().ToArray())
+        {
+            try { SceneGraph.Destroy(child); }
+            catch (Exception e) { PlatformLog.Error($"Shutting down {child.Name} failed: {e.Message}"); }
+        }
+    }
+
+    // ---- the window ----------------------------------------------------------------------
+
+    private static (int Width, int Height) InitialWindowSize(float scale) =>
+        ((int)MathF.Round(LogicalWidth * scale), (int)MathF.Round(LogicalHeight * scale));
+
+    /// <summary>Shrinks the first window so that the whole phone fits on the monitor.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int available = (int)(Raylib.GetMonitorHeight(monitor) * 0.9f);
+        if (available <= 0 || available >= Raylib.GetScreenHeight()) return;
+        float scale = available / LogicalHeight;
+        var (width, height) = InitialWindowSize(scale);
+        Raylib.SetWindowSize(width, height);
+    }
+
+    private int RunLoop(WindowPresenter presenter, DesktopStatusBar statusBar)
+    {
+        var router = new InputRouter(Scene, Overlays);
+        var logical = new Vector2(LogicalWidth, LogicalHeight);
+        int renderWidth = -1, renderHeight = -1;
+        bool wasFocused = false, wasMinimized = false;
+        var frameTimer = new Stopwatch();
+
+        while (true)
+        {
+            frameTimer.Restart();
+            Raylib.PollInputEvents();
+            if (_quitRequested || Raylib.WindowShouldClose()) return 0;
+
+            // The drawable may be larger than the window on HiDPI screens.
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            int sw = Math.Max(1, Raylib.GetScreenWidth());
+            float pixelRatio = rw > 0 ? (float)rw / sw : 1f;
+            bool resized = rw != renderWidth || rh != renderHeight;
+            if (resized)
+            {
+                renderWidth = rw; renderHeight = rh;
+                presenter.Resize(Letterbox.Fit(rw, rh, logical));
+            }
+
+            // Without a compositor an uncovered window must be drawn again; raising or restoring
+            // it is when that happens.
+            bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+            bool exposed = (focused && !wasFocused) || (wasMinimized && !minimized);
+            wasFocused = focused; wasMinimized = minimized;
+
+            bool hadInput = _input.Pump(router, presenter.Layout, pixelRatio);
+            bool waitingForFrames = _startupScreenshotPending || (_options.ScreenshotPath == null && _options.Frames != null);
+            bool tick = hadInput || Scene.NeedsRedraw || Overlays.NeedsRedraw || Loop.HasTimedWork || waitingForFrames;
+            if (tick) Loop.Tick();
+
+            var now = DateTime.Now;
+            bool draw = !minimized && (Scene.NeedsRedraw || Overlays.NeedsRedraw || resized || _redrawRequested
+                                       || statusBar.ClockChanged(now));
+            if (draw)
+            {
+                _redrawRequested = false;
+                Render(presenter, statusBar, now);
+                presenter.Upload();
+                presenter.Present(pixelRatio);
+                if (_framesPresented++ == 0) ReportFirstFrame();
+            }
+            else if (exposed)
+            {
+                presenter.Present(pixelRatio);
+            }
+
+            if (HandleScreenshotsAndFrameLimit(presenter) is { } exitCode) return exitCode;
+
+            _wake.Reset();
+            if (draw || tick)
+            {
+                var left = FramePeriod - frameTimer.Elapsed;
+                if (left > TimeSpan.Zero) _wake.Wait(left);
+            }
+            else
+            {
+                // Idle: nothing to draw and no time-driven work. Input is polled again after the wait.
+                _wake.Wait(IdleWait);
+            }
+        }
+    }
+
+    private void Render(WindowPresenter presenter, DesktopStatusBar statusBar, DateTime now)
+    {
+        var canvas = presenter.Canvas;
+        float scale = presenter.Layout.Scale;
+        canvas.Clear(SKColors.White);
+
+        int saved = canvas.Save();
+        SceneRenderer.Draw(Scene, canvas, scale);
+        canvas.RestoreToCount(saved);
+
+        saved = canvas.Save();
+        SceneRenderer.Draw(Overlays, canvas, scale);
+        canvas.RestoreToCount(saved);
+
+        statusBar.Draw(canvas, scale, LogicalWidth, now);
+    }
+
+    private void ReportFirstFrame()
+    {
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        PlatformLog.Info($"First frame on screen {sinceStart.TotalMilliseconds:F0} ms after the process started");
+        FirstFramePresented?.Invoke(sinceStart);
+    }
+
+    /// <summary>
+    /// Takes the screenshots that are due; returns the exit code when the run should end here.
+    /// </summary>
+    private int? HandleScreenshotsAndFrameLimit(WindowPresenter presenter)
+    {
+        if (_framesPresented == 0) return null;
+        if (_requestedScreenshot is { } requested)
+        {
+            _requestedScreenshot = null;
+            WriteScreenshot(presenter, requested);
+        }
+
+        int frames = _options.Frames ?? DesktopOptions.DefaultScreenshotFrames;
+        if (_startupScreenshotPending && Loop.FrameCount >= frames)
+        {
+            _startupScreenshotPending = false;
+            bool written = WriteScreenshot(presenter, _options.ScreenshotPath!);
+            if (_options.ExitAfterScreenshot) return written ? 0 : 2;
+        }
+        if (_options.ScreenshotPath == null && _options.Frames != null && Loop.FrameCount >= frames) return 0;
+        return null;
+    }
+
+    private static bool WriteScreenshot(WindowPresenter presenter, string path)
+    {
+        try
+        {
+            using var image = presenter.Snapshot();
+            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+            string full = System.IO.Path.GetFullPath(path);
+            string? dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Written beside and moved into place, so a reader never sees half a file.
+            string temp = full + ".part";
+            using (var file = File.Create(temp)) png.SaveTo(file);
+            File.Move(temp, full, overwrite: true);
+            PlatformLog.Info($"Screenshot written: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.Desktop.Input;
+
+/// <summary>
+/// Sends the window's input to the app's scene or to the host's overlay scene drawn above it
+/// (the sheets and notices of the desktop's host activity). A touch or wheel turn goes to the
+/// overlay when it starts on something the overlay shows; keys and text go to the overlay while
+/// one of its fields has focus, and the back key goes to it while it shows anything.
+/// </summary>
+public sealed class InputRouter
+{
+    private readonly Engine.Scene.Scene _app;
+    private readonly Engine.Scene.Scene _overlay;
+    private readonly Dictionary<int, EventSystem> _touchOwners = new();
+
+    public InputRouter(Engine.Scene.Scene app, Engine.Scene.Scene overlay)
+    {
+        _app = app;
+        _overlay = overlay;
+    }
+
+    private bool OverlayShowsSomething
+    {
+        get
+        {
+            foreach (var child in _overlay.Root.Children)
+                if (child.ActiveSelf) return true;
+            return false;
+        }
+    }
+
+    private EventSystem At(Vector2 scenePoint) =>
+        OverlayShowsSomething && _overlay.Events.Raycast(scenePoint) != null ? _overlay.Events : _app.Events;
+
+    private EventSystem ForKeys(Key key) =>
+        _overlay.Events.Focused != null || ((key is Key.Escape or Key.Back) && OverlayShowsSomething)
+            ? _overlay.Events : _app.Events;
+
+    public void PointerDown(Vector2 position, int pointerId)
+    {
+        var target = At(position);
+        _touchOwners[pointerId] = target;
+        target.PointerDown(position, pointerId);
+    }
+
+    public void PointerMove(Vector2 position, int pointerId)
+    {
+        if (_touchOwners.TryGetValue(pointerId, out var owner)) owner.PointerMove(position, pointerId);
+    }
+
+    public void PointerUp(Vector2 position, int pointerId)
+    {
+        if (_touchOwners.Remove(pointerId, out var owner)) owner.PointerUp(position, pointerId);
+    }
+
+    public void Wheel(Vector2 position, Vector2 delta) => At(position).Wheel(position, delta);
+
+    public void KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => ForKeys(key).KeyDown(key, modifiers);
+
+    // A key release goes to both, so neither keeps a key held down.
+    public void KeyUp(Key key)
+    {
+        _app.Events.KeyUp(key);
+        _overlay.Events.KeyUp(key);
+    }
+
+    public void TextInput(string text) =>
+        (_overlay.Events.Focused != null ? _overlay.Events : _app.Events).TextInput(text);
+}
