@@ -15,7 +15,7 @@ public static class CatalogueEndpoints
     public static void Map(ShopRoutes routes, ShopContext shop)
     {
         var catalogue = shop.Catalogue;
-        var tree = catalogue.Tree.Select(Node).ToList();
+        var tree = new JsonFragment(catalogue.Tree.Select(Node).ToList());
 
         routes.Post("/home/index", Access.Public, request =>
         {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Text.Json;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
@@ -38,6 +40,7 @@ public static class FavouriteEndpoints
                             : "DELETE FROM favourites WHERE user_id = $u AND goods_id = $g",
                         ("$u", user), ("$g", id), ("$now", shop.Now));
             });
+            Forget(shop, user);
             return null;
         });
 
@@ -56,10 +59,30 @@ public static class FavouriteEndpoints
             .ToList());
     }
 
-    /// <summary>The goods a user has marked; empty for an anonymous caller.</summary>
-    public static IReadOnlySet<int> Ids(ShopContext shop, long? user) => user is not { } id
-        ? NoFavourites
-        : shop.Database.Read(c => c.Query("SELECT goods_id FROM favourites WHERE user_id = $u", r => r.GetInt32(0), ("$u", id)).ToHashSet());
+    /// <summary>
+    /// The goods a user has marked; empty for an anonymous caller. Cached per user because every
+    /// catalogue answer needs it; this process is the only writer, and every write forgets the entry.
+    /// </summary>
+    public static IReadOnlySet<int> Ids(ShopContext shop, long? user)
+    {
+        if (user is not { } id) return NoFavourites;
+        if (Cache(shop).TryGetValue(id, out var cached)) return cached;
+        lock (Cache(shop))
+        {
+            var loaded = shop.Database.Read(c => c.Query("SELECT goods_id FROM favourites WHERE user_id = $u", r => r.GetInt32(0), ("$u", id)))
+                .ToFrozenSet();
+            Cache(shop)[id] = loaded;
+            return loaded;
+        }
+    }
+
+    /// <summary>Call after a user's favourites changed (or the user is gone).</summary>
+    public static void Forget(ShopContext shop, long user)
+    {
+        lock (Cache(shop)) Cache(shop).TryRemove(user, out _);
+    }
+
+    private static ConcurrentDictionary<long, FrozenSet<int>> Cache(ShopContext shop) => shop.FavouriteCache;
 
     /// <summary>"goods_id" is a JSON array of ids, as the app writes it: [12] or [12,15].</summary>
     private static List<long> GoodsIds(ShopRequest request)

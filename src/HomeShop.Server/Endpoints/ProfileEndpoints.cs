@@ -55,6 +55,7 @@ public static class ProfileEndpoints
                 return row.Avatar;
             });
             shop.Sessions.ForgetUser(user);
+            FavouriteEndpoints.Forget(shop, user);
             if (avatar.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(avatar);
             return null;
         });

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using HomeShop.Server.Accounts;
 using HomeShop.Server.Catalogue;
 using HomeShop.Server.Catalogue.Pictures;
@@ -18,6 +20,9 @@ public sealed class ShopContext
     public required CatalogueStore Catalogue { get; init; }
     public required PictureStore Pictures { get; init; }
     public required PaySigner Payments { get; init; }
+
+    /// <summary>Each user's favourite goods ids, filled on demand (see FavouriteEndpoints).</summary>
+    public ConcurrentDictionary<long, FrozenSet<int>> FavouriteCache { get; } = new();
 
     public long Now => Clock.GetUtcNow().ToUnixTimeSeconds();
 }

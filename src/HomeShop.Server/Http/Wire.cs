@@ -10,7 +10,8 @@ public sealed record LoginUser(string Token, string Id, string Mobile, string Ni
 
 public sealed record PicturePath(string Path);
 
-public sealed record HomeIndex(IReadOnlyList<HotGoods> GoodsHot, IReadOnlyList<CategoryNode> GoodsType);
+/// <summary>The home page; <c>goods_type</c> is the serialised list of <see cref="CategoryNode"/>.</summary>
+public sealed record HomeIndex(IReadOnlyList<HotGoods> GoodsHot, JsonFragment GoodsType);
 
 public sealed record HotGoods(int Id, string Name, string FaceImg, string Money, string CategoryId, string IsCollect);
 
