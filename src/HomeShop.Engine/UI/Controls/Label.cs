@@ -197,7 +197,7 @@ public class Label : Graphic
     {
         var r = _meshRect;
         float w = _layout!.Lines[line].Width;
-        return (int)_alignment % 3 switch
+        return ((int)_alignment % 3) switch
         {
             0 => r.X,
             1 => r.X + (r.Width - w) / 2,
@@ -250,7 +250,7 @@ public class Label : Graphic
 
         var r = _meshRect;
         float blockHeight = layout.Height;
-        _blockTop = (int)_alignment / 3 switch
+        _blockTop = ((int)_alignment / 3) switch
         {
             0 => r.YMax,
             1 => r.Y + (r.Height + blockHeight) / 2,
