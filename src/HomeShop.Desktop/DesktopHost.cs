@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using HomeShop.Desktop.Input;
 using HomeShop.Desktop.StatusBar;
 using HomeShop.Desktop.Window;
@@ -101,6 +102,12 @@ public sealed class DesktopHost
 
     private void Wake() => _wake.Set();
 
+    private void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        RequestQuit();
+    }
+
     /// <summary>
     /// Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs until the
     /// window is closed or the app quits. Returns the process exit code.
@@ -117,6 +124,9 @@ public sealed class DesktopHost
             return 1;
         }
 
+        // Ctrl+C in the terminal or a service manager's TERM ends the run as closing the window does.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         var presenter = new WindowPresenter();
         DesktopStatusBar? statusBar = null;
         try
