@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using HomeShop.App.Net;
+using HomeShop.App.Util;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Timing;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App.Tests.Support;
+
+/// <summary>
+/// A scene driven by a manual clock, made current, with the text toast in it; undoes the app's
+/// static state when disposed.
+/// </summary>
+public sealed class TestScene : IDisposable
+{
+    public const double Frame = 1 / 60.0;
+
+    public ManualClock Clock { get; } = new();
+    public FrameLoop Loop { get; }
+    public Scene Scene { get; }
+    public UIToast Toast { get; }
+    public Label ToastLabel { get; }
+
+    public TestScene(bool withToast = true)
+    {
+        Loop = new FrameLoop(Clock);
+        Scene = new Scene(Loop);
+        Scene.Current = Scene;
+        HttpPath.Token = null;
+        Debuger.isShowLog = true;
+        Debuger.isInputLogFile = false;
+        if (withToast)
+        {
+            var toastNode = Scene.CreateNode("UIToast");
+            var panel = Scene.CreateNode("m_trf_panel", toastNode);
+            ToastLabel = Scene.CreateNode("m_text_toast", panel).AddComponent<Label>();
+            Toast = toastNode.AddComponent<UIToast>();
+        }
+        Loop.Tick();
+    }
+
+    public void Tick()
+    {
+        Clock.Advance(Frame);
+        Loop.Tick();
+    }
+
+    /// <summary>Advances frame-loop time by <paramref name="seconds"/>, a frame at a time.</summary>
+    public void Advance(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++)
+            Tick();
+    }
+
+    /// <summary>Ticks until <paramref name="condition"/> holds; fails after a few seconds of wall-clock time.</summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 5)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException($"condition not met within {timeoutSeconds} s");
+            Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Sends through <paramref name="send"/> and ticks until the callback ran; gives its result.</summary>
+    public Result Complete(Action<Action<Result>> send)
+    {
+        Result result = null;
+        send(r => result = r);
+        RunUntil(() => result != null);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        Scene.Current = null;
+        HttpPath.Token = null;
+        HttpPath.BaseUrl = HttpPath.DefaultBaseUrl;
+        Debuger.isShowLog = true;
+    }
+}
