@@ -44,12 +44,12 @@ public sealed class Sessions(Database database, TimeProvider clock)
             // revoked meanwhile cannot be put back into the cache.
             lock (_missGate)
             {
-            var row = database.Read(c => c.First(
-                "SELECT user_id, expires_at FROM sessions WHERE token_hash = $h",
-                r => new long[] { r.GetInt64(0), r.GetInt64(1) }, ("$h", digest)));
-            if (row == null) return null;
-            session = (row[0], row[1]);
-            _cache[digest] = session;
+                var row = database.Read(c => c.First(
+                    "SELECT user_id, expires_at FROM sessions WHERE token_hash = $h",
+                    r => new long[] { r.GetInt64(0), r.GetInt64(1) }, ("$h", digest)));
+                if (row == null) return null;
+                session = (row[0], row[1]);
+                _cache[digest] = session;
             }
         }
         return session.ExpiresAt > now ? session.UserId : null;
