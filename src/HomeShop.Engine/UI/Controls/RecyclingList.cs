@@ -175,29 +175,47 @@ public class RecyclingList : ScrollView
         var content = Content;
         if (content == null) return;
         EnsureCellMeasured();
+        // Stretched across the view, pinned to the start edge; an inset the scene gave a stretched
+        // content is kept, a fixed cross size is not.
         if (IsVertical)
         {
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = new Vector2(1, 1);
+            if (content.AnchorMin != new Vector2(0, 1) || content.AnchorMax != new Vector2(1, 1))
+            {
+                content.AnchorMin = new Vector2(0, 1);
+                content.AnchorMax = new Vector2(1, 1);
+                content.SizeDelta = content.SizeDelta with { X = 0 };
+            }
             content.Pivot = content.Pivot with { Y = 1 };
             content.SizeDelta = content.SizeDelta with { Y = ContentLength() };
         }
         else
         {
-            content.AnchorMin = new Vector2(0, 0);
-            content.AnchorMax = new Vector2(0, 1);
+            if (content.AnchorMin != new Vector2(0, 0) || content.AnchorMax != new Vector2(0, 1))
+            {
+                content.AnchorMin = new Vector2(0, 0);
+                content.AnchorMax = new Vector2(0, 1);
+                content.SizeDelta = content.SizeDelta with { Y = 0 };
+            }
             content.Pivot = content.Pivot with { X = 0 };
             content.SizeDelta = content.SizeDelta with { X = ContentLength() };
         }
     }
 
-    /// <summary>Without a given cell size, one cell (or the template) is measured once.</summary>
+    /// <summary>Without a given cell size, the template, a live cell or one borrowed cell is measured once.</summary>
     private void EnsureCellMeasured()
     {
         if ((CellSize.X > 0 && CellSize.Y > 0) || _measuredCell != Vector2.Zero) return;
         var sample = CellTemplate;
         if (sample == null && _cells.Count > 0) sample = _cells[0];
-        if (sample != null) _measuredCell = MeasureCell(sample);
+        if (sample != null) { _measuredCell = MeasureCell(sample); return; }
+
+        var source = CellSource;
+        if (source == null || Content == null || _totalCount == 0) return;
+        var probe = source.GetObject(0);
+        if (probe == null) return;
+        if (probe.Parent != Content) probe.SetParent(Content);
+        _measuredCell = MeasureCell(probe);
+        source.ReturnObject(probe); // a pooling source hands the same cell out again first
     }
 
     private Vector2 MeasureCell(Node cell)
