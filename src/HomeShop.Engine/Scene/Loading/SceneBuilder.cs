@@ -204,7 +204,7 @@ internal sealed class SceneBuilder
             }
             if (target == null) { Unknown(a, element); return; }
         }
-        Set(target, info!, a, scope);
+        Set(target!, info!, a, scope);
     }
 
     private bool TryFind(List<object> targets, string member, out object? target, out MemberInfo? info)
