@@ -109,6 +109,14 @@ public sealed class RecyclingListTests
         }
         Assert.True(s.List.FirstIndex > 50);
         Assert.Equal(created, s.Adapter.Created);
+        s.AssertCellsInPlace();
+
+        for (int i = 0; i < 30; i++)                  // and back up: cells are added before the first
+        {
+            s.World.Scene.Events.Wheel(new Vector2(270, 480), new Vector2(0, 2));
+            s.World.Tick();
+        }
+        Assert.Equal(created, s.Adapter.Created);
         Assert.InRange(s.Adapter.Created, 11, 13);
         s.AssertCellsInPlace();
         Assert.Equal(s.List.Cells.Count, s.ActiveCellsInContent);

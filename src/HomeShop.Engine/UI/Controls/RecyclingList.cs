@@ -37,6 +37,7 @@ public class RecyclingList : ScrollView
 {
     private int _totalCount;
     [NonSerialized] private readonly List<Node> _cells = new();
+    [NonSerialized] private readonly List<Node> _scratch = new();
     [NonSerialized] private int _first;
     [NonSerialized] private Vector2 _measuredCell;
     [NonSerialized] private TemplatePool? _templatePool;
@@ -251,13 +252,15 @@ public class RecyclingList : ScrollView
             }
 
             // Returns come first, so the cells added next can be the ones just given back.
-            var before = new List<Node>();
+            var before = _scratch;
+            before.Clear();
             for (int index = liveFrom - 1; index >= from; index--) { var c = Obtain(index); if (c == null) break; before.Add(c); }
             if (before.Count > 0)
             {
                 before.Reverse();
                 _cells.InsertRange(0, before);
                 _first -= before.Count;
+                before.Clear();
             }
             for (int index = Math.Max(liveTo, from); index < to; index++)
             {
