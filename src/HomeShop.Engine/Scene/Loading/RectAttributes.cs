@@ -39,6 +39,13 @@ internal static class RectAttributes
         Number(given, "y", ref pos.Y, error);
 
         bool stretchedX = anchorMin.X != anchorMax.X, stretchedY = anchorMin.Y != anchorMax.Y;
+        // Freshly anchored, a stretched axis starts flush with the parent's edges.
+        bool anchored = given.ContainsKey("anchor") || given.ContainsKey("anchorMin") || given.ContainsKey("anchorMax");
+        if (anchored && !given.ContainsKey("size"))
+        {
+            if (stretchedX) size.X = 0;
+            if (stretchedY) size.Y = 0;
+        }
         if (given.TryGetValue("width", out var w))
         {
             if (stretchedX) error(w, "width is set by the anchors on a stretched axis: use left and right margins");
@@ -55,21 +62,26 @@ internal static class RectAttributes
     }
 
     // On a stretched axis the rect runs from (anchor min + low margin) to (anchor max − high margin).
+    // On a fixed axis one margin places the near edge that far from the anchor point, inwards.
     private static void Margins(IReadOnlyDictionary<string, SceneAttribute> given, string lowName, string highName, bool stretched,
         float pivot, ref float pos, ref float size, Action<SceneAttribute, string> error)
     {
         bool hasLow = given.TryGetValue(lowName, out var lowAttr), hasHigh = given.TryGetValue(highName, out var highAttr);
         if (!hasLow && !hasHigh) return;
-        if (!stretched)
-        {
-            error((lowAttr ?? highAttr)!, $"{lowName}/{highName} margins need anchors stretched along that axis; use x, y and size otherwise");
-            return;
-        }
         float low = 0, high = 0;
         Number(given, lowName, ref low, error);
         Number(given, highName, ref high, error);
-        size = -(low + high);
-        pos = low + size * pivot;
+        if (stretched)
+        {
+            size = -(low + high);
+            pos = low + size * pivot;
+        }
+        else if (hasLow && hasHigh)
+            error(highAttr!, $"{lowName} and {highName} together need anchors stretched along that axis; give one margin and a size");
+        else if (hasLow)
+            pos = low + size * pivot;
+        else
+            pos = -high - size * (1 - pivot);
     }
 
     private static bool TryPreset(string text, out Vector2 min, out Vector2 max)
