@@ -6,7 +6,7 @@ namespace HomeShop.Engine.UI;
 /// Reads the minimum, preferred and flexible sizes a node offers to layout, combining its
 /// components: a <see cref="LayoutElement"/> value of 0 or more wins; otherwise the largest
 /// value any other <see cref="ILayoutElement"/> (a layout group, a custom element) or a label
-/// offers; otherwise 0. The preferred size is never below the minimum.
+/// offers (a picture offers its texture's size); otherwise 0. The preferred size is never below the minimum.
 /// </summary>
 public static class LayoutUtility
 {
@@ -41,6 +41,7 @@ public static class LayoutUtility
             }
             if (c is ILayoutElement le) v = Read(le, axis, kind);
             else if (c is Label label) v = ReadLabel(label, axis, kind);
+            else if (c is Image { Texture: { } texture }) v = kind == Kind.Preferred ? (axis == 0 ? texture.Width : texture.Height) : -1;
             else continue;
             if (v > best) best = v;
         }
