@@ -96,8 +96,8 @@ internal static class DefaultKinds
         });
         r.RegisterKind("Scroll", k => ScrollParts(k, k.Add<ScrollView>(), withColumn: true));
         r.RegisterKind("RecyclingList", k => ScrollParts(k, k.Add<RecyclingList>(), withColumn: false));
-        RegisterIfPresent(r, "PinchZoom", "HomeShop.Engine.UI.PinchZoomView");
-        RegisterIfPresent(r, "StatusBar", "HomeShop.Engine.UI.StatusBar");
+        r.RegisterKind("PinchZoom", k => k.Add<PinchZoomView>());
+        r.RegisterKind("StatusBar", k => k.Add<StatusBar>());
     }
 
     /// <summary>Viewport (clipping, catching drags on empty space) with the content inside; children go into the content.</summary>
@@ -142,12 +142,6 @@ internal static class DefaultKinds
         label.Wrap = false;
         label.RaycastTarget = false;
         return node;
-    }
-
-    private static void RegisterIfPresent(SceneKindRegistry r, string kind, string typeName)
-    {
-        var type = typeof(Node).Assembly.GetType(typeName);
-        if (type != null && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract) r.RegisterKind(kind, k => k.Add(type));
     }
 
     private static int ParseCount(string v)
