@@ -35,7 +35,13 @@ public sealed class InputMapper
         (KeyboardKey.X, Key.X), (KeyboardKey.Z, Key.Z),
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyMap =
+        EditingKeys.Concat(ShortcutKeys).Append((KeyboardKey.Escape, Key.Escape))
+            .ToDictionary(k => k.Item1, k => k.Item2);
+
     private readonly StringBuilder _text = new();
+    private readonly HashSet<KeyboardKey> _held = new();
+    private readonly List<KeyboardKey> _released = new();
     private bool _mouseDown;
     private Vector2 _lastMouse;
 
@@ -107,35 +113,66 @@ public sealed class InputMapper
         return any;
     }
 
-    private static bool PumpKeys(InputRouter events)
+    private bool PumpKeys(InputRouter events)
     {
         bool any = false;
         var modifiers = CurrentModifiers();
+        bool control = (modifiers & KeyModifiers.Control) != 0;
 
-        foreach (var (window, scene) in EditingKeys)
-            any |= PumpKey(events, window, scene, modifiers, repeat: true);
-        if ((modifiers & KeyModifiers.Control) != 0)
-            foreach (var (window, scene) in ShortcutKeys)
-                any |= PumpKey(events, window, scene, modifiers, repeat: true);
-        any |= PumpKey(events, KeyboardKey.Escape, Key.Escape, modifiers, repeat: false);
+        // Presses come from the window's queue, in the order typed: a key pressed and released
+        // again between two polls is still seen.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var windowKey = (KeyboardKey)code;
+            // A modifier pressed earlier in the queue counts even if it is up again by now.
+            var pressedModifier = ModifierOf(windowKey);
+            if (pressedModifier != KeyModifiers.None)
+            {
+                modifiers |= pressedModifier;
+                control |= pressedModifier == KeyModifiers.Control;
+                continue;
+            }
+            if (!KeyMap.TryGetValue(windowKey, out var key)) continue;
+            if (IsShortcutLetter(key) && !control) continue; // a plain letter arrives as text
+            events.KeyDown(key, modifiers);
+            _held.Add(windowKey);
+            any = true;
+        }
+
+        // Holding an editing key repeats it, as a phone keyboard does.
+        foreach (var (windowKey, key) in EditingKeys)
+        {
+            if (!Raylib.IsKeyPressedRepeat(windowKey)) continue;
+            events.KeyDown(key, modifiers);
+            any = true;
+        }
+
+        // Released keys, including those released in the same poll they were pressed in.
+        foreach (var windowKey in _held)
+        {
+            if (Raylib.IsKeyDown(windowKey)) continue;
+            _released.Add(windowKey);
+        }
+        foreach (var windowKey in _released)
+        {
+            _held.Remove(windowKey);
+            events.KeyUp(KeyMap[windowKey]);
+            any = true;
+        }
+        _released.Clear();
         return any;
     }
 
-    private static bool PumpKey(InputRouter events, KeyboardKey window, Key scene, KeyModifiers modifiers, bool repeat)
+    private static bool IsShortcutLetter(Key key) => key is Key.A or Key.C or Key.V or Key.X or Key.Z;
+
+    private static KeyModifiers ModifierOf(KeyboardKey key) => key switch
     {
-        bool any = false;
-        if (Raylib.IsKeyPressed(window) || (repeat && Raylib.IsKeyPressedRepeat(window)))
-        {
-            events.KeyDown(scene, modifiers);
-            any = true;
-        }
-        if (Raylib.IsKeyReleased(window))
-        {
-            events.KeyUp(scene);
-            any = true;
-        }
-        return any;
-    }
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper when OperatingSystem.IsMacOS() => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
 
     private static KeyModifiers CurrentModifiers()
     {
