@@ -38,6 +38,6 @@ public class RectMask : Behaviour
     public float CornerRadius
     {
         get => _cornerRadius;
-        set { _cornerRadius = value; Invalidate(); }
+        set { if (_cornerRadius != value) { _cornerRadius = value; Invalidate(); } }
     }
 }
