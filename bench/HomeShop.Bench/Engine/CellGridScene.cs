@@ -97,18 +97,18 @@ public sealed class CellGridScene : IDisposable
         paint.Shader = null;
         paint.Color = new SKColor(60, 40, 30, 200);
         c.DrawRoundRect(40, 60, 80, 60, 10, 10, paint);
-        using var snapshot = surface.Snapshot();
-        return snapshot.ToRasterImage(true);
+        return surface.Snapshot();   // a raster surface's snapshot is a raster image already
     }
 
     private static string FindFont()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "HomeShop.App", "resources", "fonts", "NotoSansSC-Regular.ttf");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("NotoSansSC-Regular.ttf not found above " + AppContext.BaseDirectory);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "HomeShop.App", "resources", "fonts", "NotoSansSC-Regular.ttf");
+                if (File.Exists(candidate)) return candidate;
+            }
+        throw new FileNotFoundException("NotoSansSC-Regular.ttf not found above " + AppContext.BaseDirectory + " nor the current folder");
     }
 
     public void Dispose()

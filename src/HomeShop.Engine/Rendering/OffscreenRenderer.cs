@@ -15,10 +15,10 @@ public static class OffscreenRenderer
         if (!(scale > 0) || float.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale), "The scale must be a positive number.");
         var size = scene.Size;
         int w = Math.Max(1, (int)MathF.Ceiling(size.X * scale)), h = Math.Max(1, (int)MathF.Ceiling(size.Y * scale));
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(background ?? SKColors.Transparent);
-        SceneRenderer.Draw(scene, canvas, scale);
+        SceneRenderer.Draw(scene, canvas, scale, bitmap.ColorType);
         canvas.Flush();
         return bitmap;
     }

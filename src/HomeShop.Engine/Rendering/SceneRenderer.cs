@@ -25,10 +25,15 @@ public static class SceneRenderer
     /// (0, height × scale), and marks the scene drawn. The canvas's own matrix and clip apply
     /// on top (a host letterboxes by translating the canvas first).
     /// </summary>
-    public static void Draw(Scene.Scene scene, SKCanvas canvas, float scale = 1f)
+    public static void Draw(Scene.Scene scene, SKCanvas canvas, float scale = 1f) => Draw(scene, canvas, scale, SKColorType.Unknown);
+
+    /// <summary>As <see cref="Draw(Scene.Scene, SKCanvas, float)"/>, for a canvas whose pixel format
+    /// the caller knows (a canvas over a bitmap has no surface to ask).</summary>
+    public static void Draw(Scene.Scene scene, SKCanvas canvas, float scale, SKColorType targetColorType)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(canvas);
+        RenderTarget.Begin(canvas, targetColorType);
         scene.EnsureLayout();
         var root = scene.Root;
         int saved = canvas.Save();

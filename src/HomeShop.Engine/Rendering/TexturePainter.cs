@@ -5,17 +5,30 @@ namespace HomeShop.Engine.Rendering;
 
 /// <summary>
 /// Draws a region of a texture into a rect with a fit, a tint and rounded corners. One per
-/// picture graphic: it keeps the tint filter and the rounded-corner shader between frames.
+/// picture graphic: it keeps the tint filter, the rounded-corner shader and a sprite of the
+/// picture at its on-screen size between frames.
 /// </summary>
-internal sealed class TexturePainter
+/// <remarks>
+/// A list of thumbnails draws large decoded pictures into small rects every frame. Good
+/// downscaling needs mipmaps, which a raster canvas rebuilds on every draw; so a picture shown
+/// smaller than its pixels, or with rounded corners, is resampled once (with mipmaps, corners
+/// cut) into a sprite that later frames copy. The tint is applied when copying.
+/// </remarks>
+internal sealed class TexturePainter : ISpriteContent
 {
-    public static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    /// <summary>Straight drawing: bilinear, right for pictures drawn at about their own size or larger.</summary>
+    public static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private static readonly SKSamplingOptions Downscaling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private SKColorFilter? _tint;
     private SKColor _tintColor;
     private SKShader? _shader;
     private SKImage? _shaderImage;
     private SKMatrix _shaderMatrix;
+    private readonly SpriteCache<PictureKey> _sprite = new();
+    private PictureKey _painting;
+
+    private readonly record struct PictureKey(SKImage Image, SKRect Source, float Radius);
 
     /// <summary>Where the picture lands and which part of it shows, for a fit.</summary>
     public static (SKRect Source, SKRect Dest) Fit(SKRect rect, SKRect source, ImageFit fit)
@@ -46,7 +59,15 @@ internal sealed class TexturePainter
         paint.Color = new SKColor(255, 255, 255, tint.Alpha);
         paint.ColorFilter = TintFilter(tint);
         float radius = Math.Min(cornerRadius, Math.Min(dest.Width, dest.Height) / 2);
-        if (radius <= 0)
+
+        var m = canvas.TotalMatrix;
+        bool downscaled = dest.Width * Math.Abs(m.ScaleX) < src.Width * 0.9f || dest.Height * Math.Abs(m.ScaleY) < src.Height * 0.9f;
+        _painting = new PictureKey(image, src, radius);
+        if ((downscaled || radius > 0) && _sprite.TryDraw(canvas, dest, 0, _painting, this, paint))
+        {
+            // copied from the sprite
+        }
+        else if (radius <= 0)
         {
             canvas.DrawImage(image, src, dest, Sampling, paint);
         }
@@ -54,20 +75,32 @@ internal sealed class TexturePainter
         {
             // A rounded picture: the texture as a shader filling a round rect draws the soft
             // edge in one pass, without an anti-aliased clip layer.
-            var m = SKMatrix.CreateScaleTranslation(dest.Width / src.Width, dest.Height / src.Height,
+            var sm = SKMatrix.CreateScaleTranslation(dest.Width / src.Width, dest.Height / src.Height,
                 dest.Left - src.Left * dest.Width / src.Width, dest.Top - src.Top * dest.Height / src.Height);
-            if (_shader == null || _shaderImage != image || !_shaderMatrix.Equals(m))
+            if (_shader == null || _shaderImage != image || !_shaderMatrix.Equals(sm))
             {
                 _shader?.Dispose();
-                _shader = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, m);
+                _shader = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, sm);
                 _shaderImage = image;
-                _shaderMatrix = m;
+                _shaderMatrix = sm;
             }
             paint.Shader = _shader;
             canvas.DrawRoundRect(dest, radius, radius, paint);
             paint.Shader = null;
         }
         paint.ColorFilter = null;
+    }
+
+    void ISpriteContent.PaintSprite(SKCanvas canvas, SKRect rect)
+    {
+        var (image, src, radius) = _painting;
+        using var paint = new SKPaint { IsAntialias = true };
+        if (radius > 0)
+        {
+            using var rr = new SKRoundRect(rect, radius, radius);
+            canvas.ClipRoundRect(rr, SKClipOperation.Intersect, antialias: true);
+        }
+        canvas.DrawImage(image, src, rect, Downscaling, paint);
     }
 
     private SKColorFilter? TintFilter(SKColor tint)

@@ -8,7 +8,7 @@ namespace HomeShop.Engine.UI;
 /// A panel's background: a fill (<see cref="Graphic.Color"/>), an optional border drawn inside
 /// the rect, rounded corners and an optional soft shadow. A transparent fill draws only the border.
 /// </summary>
-public class Panel : Graphic, IDrawsOutsideRect
+public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent
 {
     private SKColor _borderColor = SKColors.Transparent;
     private float _borderWidth, _cornerRadius, _shadowBlur;
@@ -16,6 +16,11 @@ public class Panel : Graphic, IDrawsOutsideRect
     private Vector2 _shadowOffset = new(0, -2);
     [NonSerialized] private SKMaskFilter? _shadowFilter;
     [NonSerialized] private float _shadowFilterSigma;
+    [NonSerialized] private SpriteCache<Look>? _sprite;
+
+    /// <summary>Everything that shapes the panel's pixels apart from its size.</summary>
+    private readonly record struct Look(SKColor Fill, SKColor Border, float BorderWidth, float Radius,
+        SKColor Shadow, float ShadowBlur, Vector2 ShadowOffset);
 
     public SKColor BorderColor
     {
@@ -56,12 +61,37 @@ public class Panel : Graphic, IDrawsOutsideRect
         set { if (_shadowOffset != value) { _shadowOffset = value; Invalidate(); } }
     }
 
-    float IDrawsOutsideRect.Overflow => _shadowColor.Alpha == 0 ? 0
+    float IDrawsOutsideRect.Overflow => Overflow;
+
+    private float Overflow => _shadowColor.Alpha == 0 ? 0
         : _shadowBlur * 1.5f + Math.Max(Math.Abs(_shadowOffset.X), Math.Abs(_shadowOffset.Y));
 
     public override void Draw(SKCanvas canvas, SKRect rect)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        bool plain = _cornerRadius <= 0 && (_borderWidth <= 0 || _borderColor.Alpha == 0) && _shadowColor.Alpha == 0;
+        if (!plain)
+        {
+            // Rounded, bordered or shadowed panels are drawn once into a sprite and copied after.
+            _sprite ??= new SpriteCache<Look>();
+            var look = new Look(Color, _borderColor, _borderWidth, _cornerRadius, _shadowColor, _shadowBlur, _shadowOffset);
+            var blit = RenderPaints.Image;
+            blit.Color = SKColors.White;
+            blit.ColorFilter = null;
+            if (_sprite.TryDraw(canvas, rect, MathF.Ceiling(Overflow), look, this, blit)) return;
+        }
+        else
+        {
+            _sprite?.Clear();
+        }
+        PaintPanel(canvas, rect);
+    }
+
+    void ISpriteContent.PaintSprite(SKCanvas canvas, SKRect rect) => PaintPanel(canvas, rect);
+
+    /// <summary>Draws the panel itself: shadow, fill, border.</summary>
+    private void PaintPanel(SKCanvas canvas, SKRect rect)
+    {
         float radius = Math.Min(_cornerRadius, Math.Min(rect.Width, rect.Height) / 2);
         if (_shadowColor.Alpha > 0) DrawShadow(canvas, rect, radius);
         TexturePainter.FillRect(canvas, rect, Color, radius);
