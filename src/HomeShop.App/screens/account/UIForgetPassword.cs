@@ -1,0 +1,5 @@
+namespace HomeShop.App;
+
+public sealed class UIForgetPassword : UIScene
+{
+}
