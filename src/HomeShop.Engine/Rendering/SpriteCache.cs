@@ -50,13 +50,14 @@ internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
             if (!Build(rect, margin, sx, sy, key, painter)) return false;
         }
 
-        float left = m.ScaleX * (rect.Left - margin) + m.TransX;
-        float top = m.ScaleY * (rect.Top - margin) + m.TransY;
+        // The rect's corner lands on the nearest whole pixel; the margin is whole pixels.
+        float left = MathF.Round(sx * rect.Left + m.TransX) - MathF.Ceiling(margin * sx);
+        float top = MathF.Round(sy * rect.Top + m.TransY) - MathF.Ceiling(margin * sy);
         canvas.Save();
         canvas.ResetMatrix();
         bool aa = paint.IsAntialias;
         paint.IsAntialias = false;
-        canvas.DrawImage(_sprite!, MathF.Round(left), MathF.Round(top), paint);
+        canvas.DrawImage(_sprite!, left, top, paint);
         paint.IsAntialias = aa;
         canvas.Restore();
         return true;
@@ -64,7 +65,8 @@ internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
 
     private bool Build(SKRect rect, float margin, float sx, float sy, SpriteKey key, ISpriteContent painter)
     {
-        int w = (int)MathF.Ceiling((rect.Width + 2 * margin) * sx), h = (int)MathF.Ceiling((rect.Height + 2 * margin) * sy);
+        int mx = (int)MathF.Ceiling(margin * sx), my = (int)MathF.Ceiling(margin * sy);
+        int w = (int)MathF.Ceiling(rect.Width * sx) + 2 * mx, h = (int)MathF.Ceiling(rect.Height * sy) + 2 * my;
         if (w <= 0 || h <= 0 || (long)w * h > MaxPixels) return false;
         _sprite?.Dispose();
         _sprite = null;
@@ -72,8 +74,9 @@ internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
         if (surface == null) return false;
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
+        c.Translate(mx, my);
         c.Scale(sx, sy);
-        c.Translate(margin - rect.Left, margin - rect.Top);
+        c.Translate(-rect.Left, -rect.Top);
         painter.PaintSprite(c, rect);
         _sprite = surface.Snapshot();
         _spriteKey = key;

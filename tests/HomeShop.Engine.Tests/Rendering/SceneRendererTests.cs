@@ -262,6 +262,46 @@ public class SceneRendererTests
         AssertColor(SKColors.White, At(bmp, 100, 100));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void Cached_sprites_draw_the_same_pixels_as_direct_drawing(float scale)
+    {
+        // The first drawing of a look is direct; once it repeats, it comes from a sprite.
+        var scene = NewScene();
+        var card = Place<Panel>(scene.Root, 20, 20, 120, 80);
+        card.Color = SKColors.White;
+        card.CornerRadius = 8;
+        card.BorderColor = Accent;
+        card.BorderWidth = 2;
+        card.ShadowColor = new SKColor(0, 0, 0, 90);
+        card.ShadowBlur = 6;
+        using var texture = SplitTexture(200, 160, SKColors.Red, SKColors.Blue);
+        var picture = Place<Image>(card.Node, 10, 10, 60, 60);
+        picture.Texture = texture;
+        picture.Fit = ImageFit.Cover;
+        picture.CornerRadius = 6;
+
+        using var direct = OffscreenRenderer.RenderToBitmap(scene, scale);
+        using var second = OffscreenRenderer.RenderToBitmap(scene, scale);
+        using var cached = OffscreenRenderer.RenderToBitmap(scene, scale);
+
+        int differing = 0;
+        for (int y = 0; y < direct.Height; y++)
+            for (int x = 0; x < direct.Width; x++)
+            {
+                SKColor a = direct.GetPixel(x, y), b = cached.GetPixel(x, y);
+                int d = Math.Max(Math.Max(Math.Abs(a.Red - b.Red), Math.Abs(a.Green - b.Green)),
+                                 Math.Max(Math.Abs(a.Blue - b.Blue), Math.Abs(a.Alpha - b.Alpha)));
+                if (d > 24) differing++;
+            }
+        Assert.True(differing < direct.Width * direct.Height / 400, $"{differing} pixels differ");
+
+        card.Color = Accent;   // a new look is drawn fresh, not from the old sprite
+        using var recoloured = OffscreenRenderer.RenderToBitmap(scene, scale);
+        AssertColor(Accent, At(recoloured, 120, 90, scale));
+    }
+
     [Fact]
     public void Png_is_written_with_the_scene_size_times_the_scale()
     {
