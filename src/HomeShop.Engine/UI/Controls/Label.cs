@@ -356,13 +356,29 @@ public class Label : Graphic
         if (_runs.Count == 0) return;
         var paint = RenderPaints.Fill;
         bool clip = !_inkInsideRect;
-        if (clip) { canvas.Save(); canvas.ClipRect(rect); }
+        canvas.Save();
+        if (clip) canvas.ClipRect(rect);
+        SnapToPixels(canvas, rect);
         foreach (var run in _runs)
         {
             paint.Color = run.Color;
             canvas.DrawText(run.Blob, 0, 0, paint);
         }
-        if (clip) canvas.Restore();
+        canvas.Restore();
+    }
+
+    /// <summary>
+    /// Moves the text so the rect's corner sits on a whole device pixel, as panels and pictures
+    /// drawn from sprites do: text then keeps its place on its card while a list scrolls by
+    /// fractions of a pixel, and draws the same glyph images wherever it is.
+    /// </summary>
+    private static void SnapToPixels(SKCanvas canvas, SKRect rect)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0 || m.Persp0 != 0 || m.Persp1 != 0) return;
+        float x = m.ScaleX * rect.Left + m.TransX, y = m.ScaleY * rect.Top + m.TransY;
+        float dx = MathF.Round(x) - x, dy = MathF.Round(y) - y;
+        if (dx != 0 || dy != 0) canvas.Translate(dx / m.ScaleX, dy / m.ScaleY);
     }
 
     private readonly record struct GlyphRun(SKTextBlob Blob, SKColor Color);
