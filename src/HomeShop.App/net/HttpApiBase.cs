@@ -86,9 +86,25 @@ public class HttpApiBase
         return null;
     }
 
+    private static readonly List<Routine> _running = new();
+
+    /// <summary>
+    /// Exchanges of the current scene that are still running (their completion callback not yet
+    /// returned). Tests wait for it to fall to 0.
+    /// </summary>
+    public static int InFlight
+    {
+        get
+        {
+            _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner == null || !r.Owner.Exists
+                || r.Owner.Scene != HomeShop.Engine.Scene.Scene.Current);
+            return _running.Count;
+        }
+    }
+
     /// <summary>Runs one exchange on the request runner: builds the request, sends it, completes.</summary>
     protected void Start(Func<WebRequest> build, Action<Result> cb) =>
-        HttpRunner.Runner.StartRoutine(Exchange(build, cb));
+        _running.Add(HttpRunner.Runner.StartRoutine(Exchange(build, cb)));
 
     private IEnumerator Exchange(Func<WebRequest> build, Action<Result> cb)
     {

@@ -1,0 +1,25 @@
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>The address chooser over the order confirmation. Back: hide.</summary>
+public sealed class UISelectAddress : UIScene, IHandlesBackKey
+{
+    public Button m_btn_back;
+
+    protected override void OnSetup()
+    {
+        base.OnSetup();
+        m_btn_back.onClick.AddListener(Back);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (BackKey.PressedFor(this)) Back();
+    }
+
+    private void Back()
+    {
+        UIManager.Instance.SetVisible(UIName.UISelectAddress, false);
+    }
+}

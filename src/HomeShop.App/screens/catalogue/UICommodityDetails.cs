@@ -1,0 +1,26 @@
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>The product details, shown over the list that opened them. Back: hide, the tab bar shows again.</summary>
+public sealed class UICommodityDetails : UIScene, IHandlesBackKey
+{
+    public Button m_btn_back;
+
+    protected override void OnSetup()
+    {
+        base.OnSetup();
+        m_btn_back.onClick.AddListener(Back);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (BackKey.PressedFor(this)) Back();
+    }
+
+    private void Back()
+    {
+        UIManager.Instance.SetVisible(UIName.UICommodityDetails, false);
+        UIManager.Instance.SetVisible(UIName.UINavigation, true);
+    }
+}
