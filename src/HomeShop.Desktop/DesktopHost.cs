@@ -49,7 +49,6 @@ public sealed class DesktopHost
         Scene = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
         Overlays = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
         Window = new DesktopWindowHost();
-        Activity = new DesktopActivity(Window, Loop);
         _startupScreenshotPending = options.ScreenshotPath != null;
 
         Loop.WorkPosted += Wake;
@@ -70,8 +69,17 @@ public sealed class DesktopHost
     /// <summary>The window and status-bar state the app styles through the host bridge.</summary>
     public DesktopWindowHost Window { get; }
 
-    /// <summary>The host activity the app calls; set before <see cref="Run"/>.</summary>
-    public IHostActivity Activity { get; set; }
+    /// <summary>
+    /// The host activity the app calls; set before <see cref="Run"/>. Without one the host makes a
+    /// <see cref="DesktopActivity"/> paying through <c>HttpPath.BaseUrl</c>.
+    /// </summary>
+    public IHostActivity? Activity { get; set; }
+
+    /// <summary>
+    /// Whether the back key goes to the overlay scene rather than the app. Default: while the
+    /// overlay shows anything. A notice that only sits at the top should not take it.
+    /// </summary>
+    public Func<bool>? OverlayTakesBackKey { get; set; }
 
     /// <summary>Files dropped on the window, raised on the frame-loop thread.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
@@ -135,6 +143,7 @@ public sealed class DesktopHost
             Raylib.SetWindowMinSize((int)(LogicalWidth / 4), (int)(LogicalHeight / 4));
             if (_options.WindowScale == null) FitToMonitor();
             statusBar = new DesktopStatusBar(Window);
+            Activity ??= new DesktopActivity(this, () => HomeShop.App.Net.HttpPath.BaseUrl);
             Attach();
             buildScene(Scene);
             return RunLoop(presenter, statusBar);
@@ -167,9 +176,13 @@ public sealed class DesktopHost
         Device.ScreenOrientation = ScreenOrientation.Portrait;
         Device.OrientationChanged += KeepPortrait;
         Device.QuitHandler = RequestQuit;
-        Device.UrlOpener = url => PlatformLog.Info($"Open address requested: {url}");
+        Device.UrlOpener = Activity is DesktopActivity desktop
+            ? desktop.OpenAddress
+            : url => PlatformLog.Info($"Open address requested: {url}");
         HostBridge.Loop = Loop;
         HostBridge.CurrentActivity = Activity;
+        Engine.UI.StatusBar.StyleChanged += Window.ApplyStyle;
+        Window.ApplyStyle(Engine.UI.StatusBar.Current);
 
         foreach (var scene in new[] { Scene, Overlays })
         {
@@ -180,6 +193,7 @@ public sealed class DesktopHost
 
     private void Detach()
     {
+        Engine.UI.StatusBar.StyleChanged -= Window.ApplyStyle;
         Device.OrientationChanged -= KeepPortrait;
         Device.QuitHandler = null;
         Device.UrlOpener = null;
@@ -221,7 +235,7 @@ public sealed class DesktopHost
 
     private int RunLoop(WindowPresenter presenter, DesktopStatusBar statusBar)
     {
-        var router = new InputRouter(Scene, Overlays);
+        var router = new InputRouter(Scene, Overlays, OverlayTakesBackKey);
         var logical = new Vector2(LogicalWidth, LogicalHeight);
         int renderWidth = -1, renderHeight = -1;
         bool wasFocused = false, wasMinimized = false;

@@ -19,6 +19,14 @@ public sealed record DesktopOptions
     /// <summary>Window size as a multiple of the logical screen; null fits the monitor.</summary>
     public float? WindowScale { get; init; }
 
+    /// <summary>The shop server to use instead of the settings' address or the embedded server.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>A host sheet to open 2 seconds after start, for looking at it: pay, picture, camera, dial, sms.</summary>
+    public string? DemoSheet { get; init; }
+
+    public static readonly IReadOnlyList<string> DemoSheets = new[] { "pay", "picture", "camera", "dial", "sms" };
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -28,6 +36,10 @@ public sealed record DesktopOptions
           --frames N                   frame ticks before the screenshot (default 5);
                                        without a screenshot, quit after N ticks
           --scale S                    window size as S times 540x960 (default: fit the monitor)
+          --server-url URL             use the shop server at URL (http or https) instead of the
+                                       settings' server_url or the embedded server
+          --demo-sheet NAME            open a host sheet 2 s after start to look at it:
+                                       pay, picture, camera, dial or sms
           --help                       this text
         """;
 
@@ -50,12 +62,23 @@ public sealed record DesktopOptions
                 "--screenshot-and-exit" => options with { ScreenshotPath = Value(), ExitAfterScreenshot = true },
                 "--frames" => options with { Frames = PositiveInt(arg, Value()) },
                 "--scale" => options with { WindowScale = PositiveFloat(arg, Value()) },
+                "--server-url" => options with { ServerUrl = ServerAddress(arg, Value()) },
+                "--demo-sheet" => options with { DemoSheet = OneOf(arg, Value(), DemoSheets) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option {arg}"),
             };
         }
         return options;
     }
+
+    private static string ServerAddress(string name, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.UserInfo)
+            ? text.TrimEnd('/')
+            : throw new ArgumentException($"{name} needs an http or https address such as http://127.0.0.1:5080, not \"{text}\"");
+
+    private static string OneOf(string name, string text, IReadOnlyList<string> allowed) =>
+        allowed.Contains(text) ? text : throw new ArgumentException($"{name} takes one of {string.Join(", ", allowed)}, not \"{text}\"");
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

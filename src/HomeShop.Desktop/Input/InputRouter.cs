@@ -7,18 +7,22 @@ namespace HomeShop.Desktop.Input;
 /// Sends the window's input to the app's scene or to the host's overlay scene drawn above it
 /// (the sheets and notices of the desktop's host activity). A touch or wheel turn goes to the
 /// overlay when it starts on something the overlay shows; keys and text go to the overlay while
-/// one of its fields has focus, and the back key goes to it while it shows anything.
+/// one of its fields has focus, and the back key goes to it while it shows anything (or while
+/// the host says so: a sheet takes it, a notice at the top does not).
 /// </summary>
 public sealed class InputRouter
 {
     private readonly Engine.Scene.Scene _app;
     private readonly Engine.Scene.Scene _overlay;
+    private readonly Func<bool>? _overlayTakesBackKey;
     private readonly Dictionary<int, EventSystem> _touchOwners = new();
 
-    public InputRouter(Engine.Scene.Scene app, Engine.Scene.Scene overlay)
+    /// <param name="overlayTakesBackKey">When the back key goes to the overlay; default: while it shows anything.</param>
+    public InputRouter(Engine.Scene.Scene app, Engine.Scene.Scene overlay, Func<bool>? overlayTakesBackKey = null)
     {
         _app = app;
         _overlay = overlay;
+        _overlayTakesBackKey = overlayTakesBackKey;
     }
 
     private bool OverlayShowsSomething
@@ -35,7 +39,7 @@ public sealed class InputRouter
         OverlayShowsSomething && _overlay.Events.Raycast(scenePoint) != null ? _overlay.Events : _app.Events;
 
     private EventSystem ForKeys(Key key) =>
-        _overlay.Events.Focused != null || ((key is Key.Escape or Key.Back) && OverlayShowsSomething)
+        _overlay.Events.Focused != null || ((key is Key.Escape or Key.Back) && (_overlayTakesBackKey?.Invoke() ?? OverlayShowsSomething))
             ? _overlay.Events : _app.Events;
 
     public void PointerDown(Vector2 position, int pointerId)

@@ -50,6 +50,7 @@ public sealed class DesktopStatusBar : IDisposable
         }
 
         var ink = _window.DarkIcons ? DarkInk : LightInk;
+        if (_window.Dimmed) ink = ink.WithAlpha(0x80);
         _fill.Color = ink;
         _stroke.Color = ink;
 

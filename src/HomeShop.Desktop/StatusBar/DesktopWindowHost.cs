@@ -27,8 +27,27 @@ public sealed class DesktopWindowHost : IHostWindow
     public int StatusBarColor => Volatile.Read(ref _statusBarColor);
     public int SystemUiVisibility => Volatile.Read(ref _systemUi);
 
-    /// <summary>Whether the status bar shows (the app has not made the window full screen).</summary>
-    public bool StatusBarVisible => (Flags & HostBridge.FlagFullscreen) == 0;
+    private volatile bool _hiddenByComponent, _dimmed;
+
+    /// <summary>Whether the status bar shows: the window is not full screen and the app's status-bar component does not hide it.</summary>
+    public bool StatusBarVisible => (Flags & HostBridge.FlagFullscreen) == 0 && !_hiddenByComponent;
+
+    /// <summary>Whether the app asked for a dimmed (low-profile) bar: its icons are drawn faint.</summary>
+    public bool Dimmed => _dimmed;
+
+    /// <summary>
+    /// Follows the engine's status-bar component (frame-loop thread). Its translucent-over-content
+    /// state is how this bar is always drawn (over the top of the content, background from
+    /// <see cref="SetStatusBarColor"/>); from it only hiding and dimming are taken.
+    /// </summary>
+    public void ApplyStyle(HomeShop.Engine.UI.StatusBarStyle style)
+    {
+        bool hidden = style.State == HomeShop.Engine.UI.StatusBarState.Hidden;
+        if (hidden == _hiddenByComponent && style.Dimmed == _dimmed) return;
+        _hiddenByComponent = hidden;
+        _dimmed = style.Dimmed;
+        Changed?.Invoke();
+    }
 
     /// <summary>Whether the app asked for dark icons on a light bar.</summary>
     public bool DarkIcons => (SystemUiVisibility & HostBridge.SystemUiLightStatusBar) != 0;

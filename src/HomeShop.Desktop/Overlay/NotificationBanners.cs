@@ -1,0 +1,96 @@
+using System.Numerics;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Timing;
+using HomeShop.Engine.UI;
+using SkiaSharp;
+using SceneGraph = HomeShop.Engine.Scene.Scene;
+
+namespace HomeShop.Desktop.Overlay;
+
+/// <summary>
+/// Phone-style notifications that slide down below the status bar: an app badge, a title line
+/// ("短信 · 家居商城"), the message, a few seconds on screen, gone at a tap. Newer ones sit on
+/// top; at most <see cref="MaxShown"/> at once, the oldest making room. Frame-loop thread only.
+/// </summary>
+public sealed class NotificationBanners
+{
+    public const int MaxShown = 3;
+    public const float DefaultSeconds = 6f;
+    private const float Top = 24 + 8, Gap = 10, Height = 156, Slide = 0.28f;
+
+    private readonly SceneGraph _scene;
+    private readonly List<Banner> _shown = new();
+    private int _made;
+
+    public NotificationBanners(SceneGraph overlays) { _scene = overlays; }
+
+    public int Count => _shown.Count;
+
+    /// <summary>Shows a notification; <paramref name="seconds"/> 0 keeps it until it is tapped.</summary>
+    public void Show(string title, string text, float seconds = DefaultSeconds)
+    {
+        var banner = Build(title, text);
+        _shown.Insert(0, banner);
+        while (_shown.Count > MaxShown) Dismiss(_shown[^1]);
+        Arrange();
+        if (seconds > 0) banner.Timer = _scene.Loop.CallLater(seconds, () => Dismiss(banner));
+    }
+
+    private sealed class Banner
+    {
+        public required Node Node;
+        public DelayedCall? Timer;
+        public Tween? Motion;
+    }
+
+    private Banner Build(string title, string text)
+    {
+        var s = _scene;
+        var node = s.CreateNode("Notification" + ++_made, s.Root)
+            .Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, Height + 20), new Vector2(-24, Height));
+        var card = node.AddPanel(SKColors.White, 8);
+        card.ShadowColor = new SKColor(0, 0, 0, 0x38);
+        card.ShadowBlur = 18;
+        card.ShadowOffset = new Vector2(0, -4);
+        var banner = new Banner { Node = node };
+        node.AddComponent<BackdropTap>().Tapped = () => Dismiss(banner);
+
+        var badge = s.CreateNode("Badge", node).Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(18, -16), new Vector2(34, 34));
+        badge.AddPanel(OverlayKit.Accent, 8).RaycastTarget = false;
+        s.AddText(badge, "Letter", "家", 20, SKColors.White, TextAnchor.MiddleCenter, bold: true).Node.StretchToParent();
+
+        var head = s.AddText(node, "Title", title, 20, OverlayKit.Secondary);
+        head.Wrap = false;
+        head.Node.TopRow(16, 34, 64, 90);
+        s.AddText(node, "When", "现在", 20, OverlayKit.Secondary, TextAnchor.MiddleRight).Node.TopRow(16, 34, 300, 20);
+
+        var body = s.AddText(node, "Text", text, 22, OverlayKit.Text, TextAnchor.UpperLeft);
+        body.LineSpacing = 1.15f;
+        body.Node.TopRow(60, Height - 60 - 14, 20, 20);
+        return banner;
+    }
+
+    private void Arrange()
+    {
+        for (int i = 0; i < _shown.Count; i++)
+        {
+            var b = _shown[i];
+            float target = -(Top + i * (Height + Gap));
+            b.Motion?.Stop();
+            float from = b.Node.AnchoredPosition.Y;
+            b.Motion = _scene.Tweens.Start(from, target, Slide, y => b.Node.AnchoredPosition = new Vector2(0, y), Ease.OutCubic, b.Node);
+        }
+    }
+
+    private void Dismiss(Banner banner)
+    {
+        if (!_shown.Remove(banner)) return;
+        banner.Timer?.Cancel();
+        banner.Motion?.Stop();
+        var node = banner.Node;
+        float from = node.AnchoredPosition.Y;
+        var away = _scene.Tweens.Start(from, Height + 20, Slide * 0.8f, y => node.AnchoredPosition = new Vector2(0, y), Ease.InQuad, node);
+        away.Completed += () => { if (node.Exists) SceneGraph.Destroy(node); };
+        Arrange();
+    }
+}

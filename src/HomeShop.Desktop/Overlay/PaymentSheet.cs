@@ -1,0 +1,95 @@
+using System.Numerics;
+using HomeShop.Desktop.Activity;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.UI;
+using SceneGraph = HomeShop.Engine.Scene.Scene;
+
+namespace HomeShop.Desktop.Overlay;
+
+/// <summary>
+/// The payment sheet: the amount, the order number and the goods of a payment string, with
+/// 确认支付 and 取消. The activity pays when <see cref="ConfirmPressed"/> is raised and tells the
+/// sheet how it went.
+/// </summary>
+public sealed class PaymentSheet : Sheet
+{
+    private readonly Button _confirm, _cancel;
+    private readonly Label _status;
+    private bool _paying;
+
+    public PaymentSheet(SceneGraph overlays, PayOrder? order) : base(overlays, "PaymentSheet", 600)
+    {
+        var s = Scene;
+        s.AddText(Content, "Title", "确认付款", 30, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true).Node.TopRow(26, 44, 20, 20);
+        var amount = s.AddText(Content, "Amount", order?.AmountText ?? "支付信息无效", order != null ? 60 : 36,
+            order != null ? OverlayKit.Text : OverlayKit.Accent, TextAnchor.MiddleCenter, bold: true);
+        amount.Node.TopRow(84, 84, 20, 20);
+
+        var details = s.CreateNode("Details", Content).TopRow(188, 168, 24, 24);
+        details.AddPanel(OverlayKit.Page, 8);
+        Row(details, 0, "订单编号", order?.OrderNumber ?? "—");
+        Row(details, 1, "商品", string.IsNullOrEmpty(order?.Subject) ? "家居商城订单" : order!.Subject);
+        Row(details, 2, "付款方式", "支付宝（沙箱）");
+
+        _status = s.AddText(Content, "Status", order != null ? "演示环境：由商城服务器确认，不会真实扣款" : "订单的支付信息无法识别，请重新下单",
+            20, OverlayKit.Secondary, TextAnchor.MiddleCenter);
+        _status.Node.TopRow(370, 34, 24, 24);
+
+        _confirm = s.AddButton(Content, "Confirm", "确认支付", primary: true, fontSize: 30);
+        _confirm.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(-48, 88));
+        _confirm.onClick.AddListener(() => { if (!_paying) ConfirmPressed?.Invoke(); });
+        if (order == null) _confirm.SetEnabled(false);
+
+        _cancel = s.AddButton(Content, "Cancel", "取消", primary: false);
+        _cancel.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-48, 76));
+        _cancel.onClick.AddListener(() => { if (!_paying) CancelPressed?.Invoke(); });
+    }
+
+    public event Action? ConfirmPressed;
+    public event Action? CancelPressed;
+
+    /// <summary>While paying the buttons take no presses and the sheet stays open.</summary>
+    public void SetPaying(bool paying)
+    {
+        _paying = paying;
+        _confirm.SetText(paying ? "支付中…" : "确认支付");
+        _confirm.SetEnabled(!paying);
+        _cancel.Interactable = !paying;
+        if (paying) ShowStatus("正在向商城确认付款…", error: false);
+    }
+
+    public void ShowStatus(string text, bool error)
+    {
+        _status.Text = text;
+        _status.Color = error ? OverlayKit.Accent : OverlayKit.Secondary;
+    }
+
+    public void ShowPaid()
+    {
+        _confirm.SetText("支付成功");
+        _confirm.SetEnabled(false);
+        _cancel.Interactable = false;
+        ShowStatus("付款完成", error: false);
+    }
+
+    protected override void OnDismissRequested()
+    {
+        if (!_paying) CancelPressed?.Invoke();
+    }
+
+    private void Row(Node parent, int index, string name, string value)
+    {
+        const float height = 56;
+        var row = Scene.CreateNode("Row" + index, parent).TopRow(index * height, height, 20, 20);
+        Scene.AddText(row, "Name", name, 23, OverlayKit.Secondary).Node
+            .Place(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(130, 0));
+        var v = Scene.AddText(row, "Value", value, 23, OverlayKit.Text, TextAnchor.MiddleRight);
+        v.Wrap = false;
+        v.Node.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(65, 0), new Vector2(-130, 0));
+        if (index > 0)
+        {
+            var line = Scene.CreateNode("Line", row).TopRow(0, 1);
+            line.AddPanel(OverlayKit.Line);
+        }
+    }
+}
