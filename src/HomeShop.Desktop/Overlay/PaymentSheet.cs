@@ -17,13 +17,19 @@ public sealed class PaymentSheet : Sheet
     private readonly Label _status;
     private bool _paying;
 
-    public PaymentSheet(SceneGraph overlays, PayOrder? order) : base(overlays, "PaymentSheet", 600)
+    public PaymentSheet(SceneGraph overlays, PayOrder? order) : base(overlays, "PaymentSheet", 640)
     {
         var s = Scene;
         s.AddText(Content, "Title", "确认付款", 30, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true).Node.TopRow(26, 44, 20, 20);
-        var amount = s.AddText(Content, "Amount", order?.AmountText ?? "支付信息无效", order != null ? 60 : 36,
+        var amount = s.AddText(Content, "Amount", order == null ? "支付信息无效" : "", order != null ? 64 : 36,
             order != null ? OverlayKit.Text : OverlayKit.Accent, TextAnchor.MiddleCenter, bold: true);
         amount.Node.TopRow(84, 84, 20, 20);
+        if (order != null)
+        {
+            // The sign smaller than the figures, as price tags print it; the text is built here, not taken from the string.
+            amount.RichText = true;
+            amount.Text = "<size=40>￥</size>" + order.AmountText[1..];
+        }
 
         var details = s.CreateNode("Details", Content).TopRow(188, 168, 24, 24);
         details.AddPanel(OverlayKit.Page, 8);
@@ -33,7 +39,7 @@ public sealed class PaymentSheet : Sheet
 
         _status = s.AddText(Content, "Status", order != null ? "演示环境：由商城服务器确认，不会真实扣款" : "订单的支付信息无法识别，请重新下单",
             20, OverlayKit.Secondary, TextAnchor.MiddleCenter);
-        _status.Node.TopRow(370, 34, 24, 24);
+        _status.Node.TopRow(372, 34, 24, 24);
 
         _confirm = s.AddButton(Content, "Confirm", "确认支付", primary: true, fontSize: 30);
         _confirm.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(-48, 88));

@@ -167,7 +167,11 @@ public sealed class PictureChooserSheet : Sheet
             {
                 if (token.IsCancellationRequested) return;
                 var image = PictureFile.Load(path, ThumbnailSide, out _);
-                if (image == null) continue;
+                if (image == null)
+                {
+                    loop.Post(() => MarkUnreadable(path));
+                    continue;
+                }
                 loop.Post(() =>
                 {
                     if (token.IsCancellationRequested || !_slots.TryGetValue(path, out var slot) || !slot.Node.Exists)
@@ -180,6 +184,12 @@ public sealed class PictureChooserSheet : Sheet
                 });
             }
         }, token);
+    }
+
+    private void MarkUnreadable(string path)
+    {
+        if (!_slots.TryGetValue(path, out var slot) || !slot.Node.Exists) return;
+        Scene.AddText(slot.Node, "Unreadable", "无法预览", 21, OverlayKit.Secondary, TextAnchor.MiddleCenter).Node.StretchToParent();
     }
 
     private static string ShortFolder(string folder)
