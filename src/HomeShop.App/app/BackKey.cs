@@ -37,5 +37,8 @@ public static class BackKey
     }
 }
 
-/// <summary>A screen that reacts to the back key; the topmost one shown takes each press.</summary>
+/// <summary>
+/// A screen that takes the back key: the topmost one shown gets each press. A popup that takes
+/// it and does nothing keeps the press from the screens below it.
+/// </summary>
 public interface IHandlesBackKey { }

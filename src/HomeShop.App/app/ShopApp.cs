@@ -63,6 +63,7 @@ public static class ShopApp
             : options.ServerUrl;
         HttpPath.Token = null;
         if (options.HostActivity != null) HostBridge.CurrentActivity = options.HostActivity;
+        HomeShop.App.Platform.ApplicationChrome.Reset();
 
         var scene = options.Scene ?? new Scene(new FrameLoop(options.Clock ?? new RealClock()),
             ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight);
