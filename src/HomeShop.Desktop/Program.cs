@@ -1,9 +1,11 @@
+using HomeShop.App;
 using HomeShop.App.Net;
 using HomeShop.Desktop;
 using HomeShop.Desktop.Bootstrap;
 using HomeShop.Desktop.Embedded;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
+using HomeShop.Engine.Scene.Loading;
 
 DesktopOptions options;
 try
@@ -40,9 +42,29 @@ var connection = new ServerConnection(host.Loop, activity, embedded);
 
 int exitCode = host.Run(scene =>
 {
-    connection.AwaitBriefly();
-    PlaceholderMainScene.Build(scene);
-    PlatformLog.Info("Main scene: placeholder");
+    string? serverUrl = configuredServer ?? connection.AwaitBriefly();
+    try
+    {
+        ShopApp.Boot(new ShopAppOptions
+        {
+            Scene = scene,
+            Settings = settings,
+            Credentials = new CredentialStore(),
+            ServerUrl = serverUrl,
+            HostActivity = activity,
+        });
+        PlatformLog.Info("Main scene: app");
+    }
+    catch (SceneLoadException e)
+    {
+        // A broken scene file is the build's fault, not the user's: say so in the window and the log.
+        PlatformLog.Error($"The app's scene did not load: {e.Message}");
+        foreach (var child in scene.Root.Children.ToArray()) HomeShop.Engine.Scene.Scene.Destroy(child);
+        PlaceholderMainScene.Build(scene);
+        PlatformLog.Info("Main scene: placeholder");
+        activity.ShowNotice("应用界面加载失败，请重新安装或查看日志。", seconds: 0);
+    }
+    connection.Follow();
     if (options.DemoSheet != null) DemoSheets.Schedule(host.Loop, activity, options.DemoSheet);
 });
 

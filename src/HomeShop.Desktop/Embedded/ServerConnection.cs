@@ -11,35 +11,49 @@ namespace HomeShop.Desktop.Embedded;
 /// </summary>
 public sealed class ServerConnection
 {
-    /// <summary>How long the first frame may wait for the server; a warm start takes less.</summary>
-    public static readonly TimeSpan StartWait = TimeSpan.FromMilliseconds(300);
+    /// <summary>
+    /// How long the first frame may wait for the server. A warm start is ready by then (the server
+    /// starts while the window opens); a first start, which seeds the database and draws the demo
+    /// pictures, goes on in the background while the splash shows.
+    /// </summary>
+    public static readonly TimeSpan StartWait = TimeSpan.FromMilliseconds(150);
 
+    private readonly FrameLoop _loop;
     private readonly DesktopActivity _activity;
     private readonly EmbeddedShopServer? _embedded;
     private bool _applied;
 
     public ServerConnection(FrameLoop loop, DesktopActivity activity, EmbeddedShopServer? embedded)
     {
+        _loop = loop;
         _activity = activity;
         _embedded = embedded;
-        embedded?.Ready.ContinueWith(_ => loop.Post(Apply), TaskScheduler.Default);
     }
 
     /// <summary>
-    /// On the frame loop before the first frame: waits up to <see cref="StartWait"/> for the server,
-    /// so that on a warm start the app's first request already finds it; a slower (first) start
-    /// carries on in the background.
+    /// Before the first frame: waits up to <see cref="StartWait"/> for the server, so that on a
+    /// warm start the app boots with its address; a slower start carries on in the background.
+    /// Returns the server's address when it is up.
     /// </summary>
-    public void AwaitBriefly()
+    public string? AwaitBriefly()
+    {
+        if (_embedded == null) return null;
+        if (_embedded.Ready.Wait(StartWait)) return _embedded.Ready.Result?.BaseUrl;
+        PlatformLog.Info($"The embedded shop server is still starting after {StartWait.TotalMilliseconds:F0} ms; the window opens without waiting");
+        return null;
+    }
+
+    /// <summary>After the app booted (which sets its own base address): takes the server's address and messages as soon as it runs.</summary>
+    public void Follow()
     {
         if (_embedded == null) return;
-        if (_embedded.Ready.Wait(StartWait)) Apply();
-        else PlatformLog.Info($"The embedded shop server is still starting after {StartWait.TotalMilliseconds:F0} ms; the window opens without waiting");
+        if (_embedded.Ready.IsCompleted) Apply();
+        else _embedded.Ready.ContinueWith(_ => _loop.Post(Apply), TaskScheduler.Default);
     }
 
     private void Apply()
     {
-        if (_applied || _embedded == null || !_embedded.Ready.IsCompleted) return;
+        if (_applied || _embedded == null) return;
         _applied = true;
         var server = _embedded.Ready.Result;
         if (server == null)
