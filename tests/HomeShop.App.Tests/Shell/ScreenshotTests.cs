@@ -49,7 +49,10 @@ public sealed class ScreenshotTests : IDisposable
         _app.Advance(0.3);
         _app.Screenshot("material-sheet-with-toasts");
 
-        Show(UIName.UICollect, UIName.UINavigation);
+        _app.Advance(2.1);
+        Show(UIName.UIHomePage, UIName.UINavigation);
+        _app.Tap($"{UIName.UINavigation}/m_tog_collect");
+        Assert.Equal(new[] { UIName.UICollect, UIName.UINavigation }, _app.VisibleScreens);
         _app.Screenshot("favourites-tab");
     }
 }
