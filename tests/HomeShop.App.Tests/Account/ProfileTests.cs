@@ -1,0 +1,199 @@
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Platform;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App.Tests.Account;
+
+public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
+{
+    private const string Center = "UIScene_UserCenter", Info = "UIScene_Userinfo", Edit = "UIScene_ModifyName",
+        Call = "UIScene_Callcustomer", Nav = "UIScene_Navigation";
+    private AppHarness _app;
+    private readonly List<string> _dialled = new();
+    private string _mobile;
+
+    public ProfileTests(ShopServerFixture shop)
+    {
+        _app = new AppHarness(shop.Server).PassSplash();
+        Device.UrlOpener = _dialled.Add;
+        _mobile = _app.NewLoggedInUser(remember: true);
+        _app.WaitForToastToGo();
+        _app.Tap(Nav + "/m_tog_user");
+        _app.Advance(0.1);
+    }
+
+    public void Dispose()
+    {
+        Device.UrlOpener = null;
+        _app.Dispose();
+    }
+
+    private void OpenProfile()
+    {
+        _app.Tap(Center + "/m_Editor");
+        Assert.Equal(new[] { Info }, _app.VisibleScreens);
+    }
+
+    [Fact]
+    public void The_user_center_header_shows_the_user_and_leads_to_the_profile()
+    {
+        Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
+        Assert.Equal(_mobile, _app.Text(Center + "/m_userPhone"));
+        Assert.Equal(Messmanager.Instance.BasePlayer.Nickname, _app.Text(Center + "/m_userName"));
+        Assert.True(_app.IsShown(Center + "/m_queshengyeOrderPanel"));
+        _app.Screenshot("account-user-center");
+        _app.Tap(Center + "/m_Adress");
+        Assert.True(_app.IsShown(Center + "/m_queshengyAress"));
+        Assert.True(_app.IsShown(Center + "/tail"));
+        _app.Screenshot("account-user-center-addresses");
+
+        OpenProfile();
+        Assert.Equal(Messmanager.Instance.BasePlayer.Nickname, _app.Text(Info + "/m_UserName"));
+        Assert.Equal(_mobile, _app.Text(Info + "/m_text_mobile"));
+        _app.Screenshot("account-profile");
+        _app.Back();
+        Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
+    }
+
+    [Theory]
+    [InlineData("王小明abc123", false)]
+    [InlineData("王 明", true)]
+    public void The_nickname_rule_steers_the_mark_and_saving_sends_anyway(string nickname, bool marked)
+    {
+        OpenProfile();
+        _app.Tap(Info + "/m_Btn_modifyName");
+        Assert.Equal(new[] { Edit }, _app.VisibleScreens);
+        Assert.Equal(Messmanager.Instance.BasePlayer.Nickname, _app.Text(Edit + "/m_inputName"));
+        _app.Tap(Edit + "/m_clear");
+        Assert.Equal("", _app.Text(Edit + "/m_inputName"));
+        _app.Enter(Edit + "/m_inputName", nickname);
+        Assert.Equal(marked, _app.IsShown(Edit + "/show_error"));
+        if (marked) _app.Screenshot("account-modify-name-error");
+
+        _app.Tap(Edit + "/m_save");
+        Assert.True(HttpApiBase.InFlight > 0 || _app.ToastVisible, "saving sent nothing");
+        _app.WaitForRequests();
+        if (_app.Toast == UIModifyName.Saved)
+            Assert.Equal(nickname, Messmanager.Instance.BasePlayer.Nickname);
+        else
+            Assert.NotEqual(nickname, Messmanager.Instance.BasePlayer.Nickname);
+        if (!marked) Assert.Equal(UIModifyName.Saved, _app.Toast);
+
+        // One back press returns to the profile, which shows the name now held.
+        _app.Back();
+        Assert.Equal(new[] { Info }, _app.VisibleScreens);
+        Assert.Equal(Messmanager.Instance.BasePlayer.Nickname, _app.Text(Info + "/m_UserName"));
+    }
+
+    [Fact]
+    public void An_empty_nickname_is_marked_and_not_sent()
+    {
+        OpenProfile();
+        _app.Tap(Info + "/m_Btn_modifyName");
+        _app.Tap(Edit + "/m_clear");
+        _app.Tap(Edit + "/m_save");
+        Assert.True(_app.IsShown(Edit + "/show_error"));
+        Assert.Equal(0, HttpApiBase.InFlight);
+        _app.Tap(Edit + "/m_return");
+        Assert.Equal(new[] { Info }, _app.VisibleScreens);
+    }
+
+    [Theory]
+    [InlineData("王小明abc123", true)]
+    [InlineData("龥一Zz09", true)]
+    [InlineData("", false)]
+    [InlineData("王 明", false)]
+    [InlineData("张三\n", false)]
+    [InlineData("ｗａｎｇ", false)]
+    [InlineData("家\u9FA6", false)]
+    [InlineData("小明😀", false)]
+    [InlineData("Ölaf", false)]
+    public void Nickname_rule(string text, bool valid) => Assert.Equal(valid, UIModifyName.IsValidNickname(text));
+
+    [Fact]
+    public void Customer_service_dials_the_configured_number_and_stays_open()
+    {
+        OpenProfile();
+        _app.Tap(Info + "/m_btn_Call");
+        Assert.Equal(new[] { Info, Call }, _app.VisibleScreens);
+        Assert.Equal("400-820-8820", _app.Text(Call + "/m_text_phone"));
+        _app.Screenshot("account-call-customer");
+        _app.Tap(Call + "/m_btn_Call");
+        Assert.Equal(new[] { "tel://4008208820" }, _dialled);
+        Assert.True(_app.IsVisible(Call));
+        _app.Tap(Call + "/m_btn_Cae");
+        Assert.Equal(new[] { Info }, _app.VisibleScreens);
+
+        _app.Settings.SetString(UICallcustomer.PhoneSetting, "021-6000 1234");
+        _app.Tap(Info + "/m_btn_Call");
+        _app.Tap(Call + "/m_btn_Call");
+        Assert.Equal("tel://02160001234", _dialled[^1]);
+        // Something that is no number never reaches the dial address.
+        _app.Settings.SetString(UICallcustomer.PhoneSetting, "123;rm -rf");
+        _app.Tap(Call + "/m_btn_Call");
+        Assert.Equal("tel://4008208820", _dialled[^1]);
+        _app.Tap(Call + "/m_btn_Close");
+        Assert.Equal(new[] { Info }, _app.VisibleScreens);
+
+        // One back press closes the pop-up, and the profile beneath sees it too.
+        _app.Tap(Info + "/m_btn_Call");
+        _app.Back();
+        Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
+    }
+
+    [Fact]
+    public void The_avatar_controls_ask_the_host_for_a_picture()
+    {
+        OpenProfile();
+        _app.Tap(Info + "/m_btn_camera");
+        _app.Tap(Info + "/m_btn_album");
+        Assert.Equal(new[] { "openCamera", "openPhoto" }, _app.Host.Methods);
+        Assert.Same(_app.Get<RawImage>(Info + "/headImage"), Platform.AndroidCall.Instance.headImage);
+
+        Messmanager.Instance.BasePlayer.Nickname = "新头像用户";
+        Messmanager.Instance.action_Head?.Invoke();
+        Assert.Equal("新头像用户", _app.Text(Info + "/m_UserName"));
+    }
+
+    [Fact]
+    public void Logout_returns_to_login_with_the_remembered_values_and_keeps_the_session()
+    {
+        string token = HttpPath.Token;
+        OpenProfile();
+        _app.Tap(Info + "/m_btn_backLogin");
+        Assert.Equal(new[] { AccountSteps.Login }, _app.VisibleScreens);
+        Assert.Equal(_mobile, _app.Text(AccountSteps.Login + "/m_input_Loginmobile"));
+        Assert.Equal(AccountSteps.Password, _app.Text(AccountSteps.Login + "/m_input_LoginPass"));
+        Assert.Equal(token, HttpPath.Token);
+    }
+
+    [Fact]
+    public void Cancellation_forgets_the_login_but_the_agreement_dialog_stays_away()
+    {
+        OpenProfile();
+        _app.Tap(Info + "/m_btn_showCancel");
+        Assert.True(_app.IsShown(Info + "/tanc"));
+        _app.Screenshot("account-cancel-confirm");
+        _app.Back();
+        Assert.Equal(new[] { Info }, _app.VisibleScreens);
+        Assert.True(_app.IsShown(Info + "/tanc"));
+
+        _app.Tap(Info + "/m_btn_Cancelaccount");
+        _app.WaitForRequests();
+        Assert.Equal(new[] { AccountSteps.Login }, _app.VisibleScreens);
+        Assert.Equal((0, "", ""), _app.Remembered());
+        Assert.Equal(0, _app.Settings.GetInt("useragreement"));
+        Assert.Equal(1, _app.Settings.GetInt("xieyitongyi"));
+        Assert.Equal("", _app.Text(AccountSteps.Login + "/m_input_Loginmobile"));
+        Assert.False(_app.Get<Toggle>(AccountSteps.Login + "/m_tog_rememberpass").IsOn);
+        Assert.False(_app.Get<Toggle>(AccountSteps.Login + "/m_tog_useragreement").IsOn);
+        Assert.False(_app.IsShown(AccountSteps.Login + "/gamexieyi"));
+
+        _app = _app.Restart().PassSplash();
+        Assert.False(_app.IsShown(AccountSteps.Login + "/gamexieyi"));
+        _app.LogIn(_mobile);
+        Assert.Null(HttpPath.Token);
+    }
+}
