@@ -46,7 +46,7 @@ public class DesktopActivity : IHostActivity
         _dataDir = dataDir ?? (() => Device.PersistentDataPath);
         _payment = new SandboxPayment(new WebRequestClient(_loop.Post), baseUrl);
         _banners = new NotificationBanners(_overlays);
-        host.FilesDropped += FilesDropped;
+        host.FilesDropped += TakeDroppedFiles;
         host.OverlayTakesBackKey = () => IsSheetOpen;
     }
 
@@ -128,8 +128,8 @@ public class DesktopActivity : IHostActivity
         sheet.Open();
     }
 
-    /// <summary>Files dropped on the window count while a picture is asked for.</summary>
-    private void FilesDropped(IReadOnlyList<string> files)
+    /// <summary>Files dropped on the window (frame-loop thread): they count while a picture is asked for.</summary>
+    public void TakeDroppedFiles(IReadOnlyList<string> files)
     {
         if (!_pictureRequested || _chooser == null || !_chooser.IsOpen)
         {
