@@ -141,7 +141,9 @@ public static class FontManager
             SkewX = italic ? -0.2f : 0f,
             Subpixel = true,
             LinearMetrics = true,
-            Hinting = SKFontHinting.Slight,
+            // FreeType's slight hinting breaks some emboldened CJK outlines (the 厶 of 私 comes out
+            // hollow), so fake-bold glyphs are drawn unhinted.
+            Hinting = bold ? SKFontHinting.None : SKFontHinting.Slight,
             Edging = SKFontEdging.Antialias,
         };
 
