@@ -43,6 +43,9 @@ public sealed class LoginTests : IClassFixture<ShopServerFixture>, IDisposable
         _app.Tap(L + "/m_btn_chakanxieyiu");
         Assert.True(_app.IsShown(L + "/gameXieyi"));
         _app.Screenshot("account-login-agreement-text");
+        _app.Drag(L + "/XieyiScroll", new System.Numerics.Vector2(0, 2400), steps: 24);
+        _app.Advance(1);
+        _app.Screenshot("account-login-agreement-end");
         _app.Tap(L + "/m_btn_Closexieyi");
         Assert.False(_app.IsShown(L + "/gameXieyi"));
         Assert.True(_app.IsShown(L + "/gamexieyi"));

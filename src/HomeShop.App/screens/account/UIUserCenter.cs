@@ -1,4 +1,3 @@
-using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
