@@ -28,15 +28,6 @@ internal static class AccountSteps
         if (app.Get<Toggle>(path).IsOn != on) app.Tap(path);
     }
 
-    /// <summary>
-    /// Lets a showing toast hide. The toast sits over the lower part of the login form and, for
-    /// now, takes the taps that land on it.
-    /// </summary>
-    public static void WaitForToastToGo(this AppHarness app)
-    {
-        if (app.ToastVisible) app.Advance(2.1);
-    }
-
     /// <summary>Registers <paramref name="mobile"/> from the login screen with the code the server sent; ends on the login screen.</summary>
     public static void Register(this AppHarness app, string mobile, string password = Password)
     {
@@ -57,7 +48,6 @@ internal static class AccountSteps
     /// <summary>Logs in by password from the login screen with the agreement on.</summary>
     public static void LogIn(this AppHarness app, string mobile, string password = Password, bool remember = false)
     {
-        app.WaitForToastToGo();
         app.AgreeOnce();
         app.Retype(Login + "/m_input_Loginmobile", mobile);
         app.Retype(Login + "/m_input_LoginPass", password);

@@ -152,7 +152,6 @@ public sealed class LoginTests : IClassFixture<ShopServerFixture>, IDisposable
         _app.Register(other);
         _app.SetToggle(L + "/m_tog_useragreement", false);
 
-        _app.WaitForToastToGo();
         _app.Tap(L + "/m_btn_codeLogin");
         Assert.True(_app.IsShown(L + "/m_CodeLogin"));
         Assert.False(_app.IsShown(L + "/m_PassLogin"));
@@ -165,7 +164,6 @@ public sealed class LoginTests : IClassFixture<ShopServerFixture>, IDisposable
 
         _app.Enter(L + "/m_input_code", _app.LastSmsCode(other, 2));
         _app.SetToggle(L + "/m_tog_useragreement", true);
-        _app.WaitForToastToGo();
         _app.Tap(L + "/m_btn_codeloginlogin");
         _app.WaitForRequests();
 
@@ -186,7 +184,6 @@ public sealed class LoginTests : IClassFixture<ShopServerFixture>, IDisposable
         _app.WaitForRequests();
         Assert.Equal("该手机号未注册", _app.Toast);
         // Back to the password panel; the device back key does nothing here.
-        _app.WaitForToastToGo();
         _app.Tap(L + "/m_btn_PassLogin");
         Assert.True(_app.IsShown(L + "/m_PassLogin"));
         _app.Back();

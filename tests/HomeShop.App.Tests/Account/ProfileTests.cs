@@ -19,7 +19,6 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         _app = new AppHarness(shop.Server).PassSplash();
         Device.UrlOpener = _dialled.Add;
         _mobile = _app.NewLoggedInUser(remember: true);
-        _app.WaitForToastToGo();
         _app.Tap(Nav + "/m_tog_user");
         _app.Advance(0.1);
     }

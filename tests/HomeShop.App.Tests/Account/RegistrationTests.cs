@@ -78,7 +78,7 @@ public sealed class RegistrationTests : IClassFixture<ShopServerFixture>, IDispo
     public void Leaving_from_step_two_starts_again_at_step_one_with_empty_inputs(string screen, bool byBackKey)
     {
         string mobile = ShopServerFixture.NewMobile();
-        if (screen == Fgt) { _app.Register(mobile); _app.WaitForToastToGo(); }
+        if (screen == Fgt) _app.Register(mobile);
         Open(screen);
         _app.Enter(screen + "/m_input_acc", mobile);
         _app.Tap(screen + "/m_btn_getCode");
@@ -108,7 +108,6 @@ public sealed class RegistrationTests : IClassFixture<ShopServerFixture>, IDispo
     {
         string mobile = ShopServerFixture.NewMobile();
         _app.Register(mobile);
-        _app.WaitForToastToGo();
         Open(Fgt);
         _app.Enter(Fgt + "/m_input_acc", mobile);
         _app.Tap(Fgt + "/m_btn_getCode");

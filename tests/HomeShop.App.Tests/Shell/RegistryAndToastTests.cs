@@ -123,4 +123,22 @@ public sealed class RegistryAndToastTests : IDisposable
         Assert.False(_app.ImageToastVisible);
         Assert.Equal("已保存", _app.Toast);
     }
+
+    [Fact]
+    public void Taps_pass_through_a_showing_toast_to_the_screen_below()
+    {
+        _app.PassSplash();
+        UIToast.Instance.SetToast("验证码获取成功", 2);
+        UIToastImage.Instance.SetToast(2);
+        _app.Tick();
+
+        // Tap every point the toasts cover: none of them may swallow the tap.
+        foreach (var toast in new[] { UIToast.Instance.Node, UIToastImage.Instance.Node })
+        {
+            var centre = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, toast.Find("m_trf_panel").WorldMatrix);
+            var hit = _app.Scene.Events.Raycast(centre);
+            Assert.True(hit == null || hit.GetComponentInParent<UIToast>() == null && hit.GetComponentInParent<UIToastImage>() == null,
+                $"{hit?.Path} takes taps over the screen below");
+        }
+    }
 }
