@@ -86,7 +86,7 @@ public sealed class CellGridScene : IDisposable
     }
 
     /// <summary>A 160×160 photo-like picture (gradient and a shape), decoded once like a downloaded one.</summary>
-    private static SKImage MakePicture(int seed)
+    internal static SKImage MakePicture(int seed)
     {
         using var surface = SKSurface.Create(new SKImageInfo(160, 160));
         var c = surface.Canvas;
@@ -100,7 +100,7 @@ public sealed class CellGridScene : IDisposable
         return surface.Snapshot();   // a raster surface's snapshot is a raster image already
     }
 
-    private static string FindFont()
+    internal static string FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
