@@ -16,7 +16,8 @@ public sealed class NotificationBanners
 {
     public const int MaxShown = 3;
     public const float DefaultSeconds = 6f;
-    private const float Top = 24 + 8, Gap = 10, Height = 156, Slide = 0.28f;
+    private const float Top = 24 + 8, Gap = 10, Slide = 0.28f;
+    private const float BodyTop = 60, BottomPad = 18, MaxLines = 5;
 
     private readonly SceneGraph _scene;
     private readonly List<Banner> _shown = new();
@@ -39,6 +40,7 @@ public sealed class NotificationBanners
     private sealed class Banner
     {
         public required Node Node;
+        public float Height;
         public DelayedCall? Timer;
         public Tween? Motion;
     }
@@ -47,7 +49,7 @@ public sealed class NotificationBanners
     {
         var s = _scene;
         var node = s.CreateNode("Notification" + ++_made, s.Root)
-            .Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, Height + 20), new Vector2(-24, Height));
+            .Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 200), new Vector2(-24, 200));
         var card = node.AddPanel(SKColors.White, 8);
         card.ShadowColor = new SKColor(0, 0, 0, 0x38);
         card.ShadowBlur = 18;
@@ -66,16 +68,26 @@ public sealed class NotificationBanners
 
         var body = s.AddText(node, "Text", text, 22, OverlayKit.Text, TextAnchor.UpperLeft);
         body.LineSpacing = 1.15f;
-        body.Node.TopRow(60, Height - 60 - 14, 20, 20);
+        body.Node.TopRow(BodyTop, 1000, 20, 20);
+
+        // The card grows with its message (a long notice wraps to several lines), up to a few lines.
+        float lines = Math.Clamp(body.LineCount, 1, MaxLines);
+        float textHeight = lines * body.LineHeight * body.LineSpacing;
+        body.Node.TopRow(BodyTop, textHeight + 4, 20, 20);
+        banner.Height = BodyTop + textHeight + BottomPad;
+        node.SizeDelta = new Vector2(-24, banner.Height);
+        node.AnchoredPosition = new Vector2(0, banner.Height + 20);
         return banner;
     }
 
     private void Arrange()
     {
+        float top = Top;
         for (int i = 0; i < _shown.Count; i++)
         {
             var b = _shown[i];
-            float target = -(Top + i * (Height + Gap));
+            float target = -top;
+            top += b.Height + Gap;
             b.Motion?.Stop();
             float from = b.Node.AnchoredPosition.Y;
             b.Motion = _scene.Tweens.Start(from, target, Slide, y => b.Node.AnchoredPosition = new Vector2(0, y), Ease.OutCubic, b.Node);
@@ -89,7 +101,7 @@ public sealed class NotificationBanners
         banner.Motion?.Stop();
         var node = banner.Node;
         float from = node.AnchoredPosition.Y;
-        var away = _scene.Tweens.Start(from, Height + 20, Slide * 0.8f, y => node.AnchoredPosition = new Vector2(0, y), Ease.InQuad, node);
+        var away = _scene.Tweens.Start(from, banner.Height + 20, Slide * 0.8f, y => node.AnchoredPosition = new Vector2(0, y), Ease.InQuad, node);
         away.Completed += () => { if (node.Exists) SceneGraph.Destroy(node); };
         Arrange();
     }
