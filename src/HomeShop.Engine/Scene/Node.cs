@@ -397,11 +397,7 @@ public sealed class Node
     public void Invalidate() => Scene?.Invalidate();
 
     /// <summary>Marks the layout around this node as needing a rebuild before the next drawing.</summary>
-    public void InvalidateLayout()
-    {
-        if (Scene == null) return;
-        Scene.InvalidateLayout();
-    }
+    public void InvalidateLayout() => Scene?.InvalidateLayout(this);
 
     private void TransformChanged()
     {

@@ -22,7 +22,14 @@ public sealed class Scene
 
     /// <summary>True when something visible changed since the last drawing.</summary>
     public bool NeedsRedraw { get; private set; } = true;
-    public bool LayoutDirty { get; private set; } = true;
+    /// <summary>True when some layout has to be rebuilt before the next drawing.</summary>
+    public bool LayoutDirty => _wholeLayoutDirty || _dirtyLayoutRoots.Count > 0;
+
+    // What the next rebuild lays out: the whole tree (at first, after a resize or when asked),
+    // or only the layout roots around the nodes that changed.
+    private bool _wholeLayoutDirty = true;
+    private readonly HashSet<Node> _dirtyLayoutRoots = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Node> _rebuilding = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Raised on every invalidation, so an idle host can wake up.</summary>
     public event Action? Invalidated;
@@ -53,9 +60,23 @@ public sealed class Scene
         Invalidated?.Invoke();
     }
 
+    /// <summary>Marks every layout in the scene as needing a rebuild.</summary>
     public void InvalidateLayout()
     {
-        LayoutDirty = true;
+        _wholeLayoutDirty = true;
+        _dirtyLayoutRoots.Clear();
+        Invalidate();
+    }
+
+    /// <summary>Marks the layout that <paramref name="changed"/> belongs to as needing a rebuild.</summary>
+    public void InvalidateLayout(Node changed)
+    {
+        if (!_wholeLayoutDirty)
+        {
+            var root = LayoutRebuilder.FindLayoutRoot(changed);
+            if (root == Root) InvalidateLayout();
+            else _dirtyLayoutRoots.Add(root);
+        }
         Invalidate();
     }
 
@@ -65,20 +86,32 @@ public sealed class Scene
     /// <summary>Rebuilds the layout now if anything changed since the last rebuild.</summary>
     public void EnsureLayout()
     {
-        if (!LayoutDirty) return;
         // Layout code may set rects, which marks the layout dirty again; one pass settles it.
         for (int pass = 0; pass < 4 && LayoutDirty; pass++)
         {
-            LayoutDirty = false;
-            LayoutRebuilder.Rebuild(Root);
+            if (_wholeLayoutDirty)
+            {
+                _wholeLayoutDirty = false;
+                _dirtyLayoutRoots.Clear();
+                LayoutRebuilder.Rebuild(Root);
+                continue;
+            }
+            // Swapped out first: the rebuild records the roots its own rect writes touch.
+            _rebuilding.Clear();
+            foreach (var root in _dirtyLayoutRoots)
+                if (root.Scene == this && !root.IsDestroyed) _rebuilding.Add(root);
+            _dirtyLayoutRoots.Clear();
+            LayoutRebuilder.Rebuild(_rebuilding);
+            _rebuilding.Clear();
         }
-        LayoutDirty = false;
+        _wholeLayoutDirty = false;
+        _dirtyLayoutRoots.Clear();
     }
 
     /// <summary>Rebuilds the layout at once, whether or not anything is known to have changed.</summary>
     public void EnsureLayoutNow()
     {
-        LayoutDirty = true;
+        _wholeLayoutDirty = true;
         EnsureLayout();
     }
 

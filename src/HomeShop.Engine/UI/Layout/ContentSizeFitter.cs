@@ -23,6 +23,9 @@ public class ContentSizeFitter : Component
     public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; Node?.InvalidateLayout(); } } }
     public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; Node?.InvalidateLayout(); } } }
 
+    protected internal override void OnAttached() => Node?.InvalidateLayout();
+    protected internal override void OnDetached() => Node?.InvalidateLayout();
+
     /// <summary>Called by the rebuilder after the node's parent has placed it, before its own children are placed.</summary>
     public void SetLayout(int axis)
     {

@@ -26,6 +26,10 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
         set { if (_ignoreLayout != value) { _ignoreLayout = value; Node?.Parent?.InvalidateLayout(); } }
     }
 
+    // Its sizes (or its leaving the layout) count from the moment it is added until it is removed.
+    protected internal override void OnAttached() => Node?.InvalidateLayout();
+    protected internal override void OnDetached() => Node?.InvalidateLayout();
+
     public float GetMinSize(int axis) => axis == 0 ? _minWidth : _minHeight;
     public float GetPreferredSize(int axis) => axis == 0 ? _preferredWidth : _preferredHeight;
     public float GetFlexibleSize(int axis) => axis == 0 ? _flexibleWidth : _flexibleHeight;

@@ -101,4 +101,8 @@ public abstract class LayoutGroup : Component, ILayoutElement
     protected void Changed() => Node?.InvalidateLayout();
 
     protected internal override void OnChildrenChanged() => Changed();
+
+    // A group added to or taken off a node changes how its children (and its own parent's group) lay out.
+    protected internal override void OnAttached() => Changed();
+    protected internal override void OnDetached() => Changed();
 }

@@ -8,6 +8,8 @@ namespace HomeShop.Engine.UI;
 /// what every group needs (children before parents) and then top-down to place children in the
 /// rects their parents gave them. Inactive subtrees are skipped, and rects are written only
 /// when they change, so a rebuild that changes nothing leaves the layout clean.
+/// <para>The scene rebuilds only the layout roots around what changed (<see cref="FindLayoutRoot"/>),
+/// so recycling a list cell lays out that cell, not every group on the screen.</para>
 /// </remarks>
 public static class LayoutRebuilder
 {
@@ -18,10 +20,49 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds every layout below <paramref name="root"/> (the root included).</summary>
     public static void Rebuild(Node root)
     {
-        if (!root.ActiveInHierarchy) return;
         var nodes = s_controlled ??= new List<Node>();
         nodes.Clear();
-        CollectControlled(root, nodes);
+        if (root.ActiveInHierarchy) CollectControlled(root, nodes);
+        Run(nodes);
+    }
+
+    /// <summary>
+    /// Rebuilds the layouts below each of <paramref name="roots"/> (layout roots as
+    /// <see cref="FindLayoutRoot"/> gives them) in one pass, as a rebuild of the whole scene
+    /// would lay them out; a root inside another root is laid out once, with the outer one.
+    /// </summary>
+    public static void Rebuild(IReadOnlySet<Node> roots)
+    {
+        var nodes = s_controlled ??= new List<Node>();
+        nodes.Clear();
+        foreach (var root in roots)
+            if (root.ActiveInHierarchy && !HasAncestorIn(root, roots)) CollectControlled(root, nodes);
+        Run(nodes);
+    }
+
+    /// <summary>
+    /// The top of the layout that a change at <paramref name="node"/> can move: the node itself,
+    /// or the outermost of the unbroken chain of layout groups above it, since each group's
+    /// size depends on its children's. Nothing outside that subtree depends on the change.
+    /// </summary>
+    public static Node FindLayoutRoot(Node node)
+    {
+        var top = node;
+        while (top.Parent != null && HasGroup(top.Parent) && !LayoutUtility.IsIgnored(top)) top = top.Parent;
+        return top;
+    }
+
+    private static bool HasAncestorIn(Node node, IReadOnlySet<Node> roots)
+    {
+        if (roots.Count < 2) return false;
+        for (var p = node.Parent; p != null; p = p.Parent)
+            if (roots.Contains(p)) return true;
+        return false;
+    }
+
+    /// <summary>Lays out the collected nodes (parents before children): widths first, then heights.</summary>
+    private static void Run(List<Node> nodes)
+    {
         if (nodes.Count == 0) return;
         try
         {
@@ -50,12 +91,7 @@ public static class LayoutRebuilder
     /// chain driven by layout groups, from its top down. Use it after filling a list when the
     /// new sizes are needed in the same call.
     /// </summary>
-    public static void ForceRebuildImmediate(Node node)
-    {
-        var top = node;
-        while (top.Parent != null && HasGroup(top.Parent) && !LayoutUtility.IsIgnored(top)) top = top.Parent;
-        Rebuild(top);
-    }
+    public static void ForceRebuildImmediate(Node node) => Rebuild(FindLayoutRoot(node));
 
     private static bool HasGroup(Node node)
     {
