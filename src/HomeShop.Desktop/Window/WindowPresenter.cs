@@ -6,14 +6,16 @@ using SkiaSharp;
 namespace HomeShop.Desktop.Window;
 
 /// <summary>
-/// The phone screen's pixels: a Skia raster surface over one block of memory that is also the
-/// source of the window texture, so a drawn frame reaches the GPU with one upload and no copy.
+/// The phone screen's pixels: a Skia raster surface in the platform's native pixel format (Skia's
+/// fast blitters serve only that one; drawing straight onto RGBA costs more than twice as much),
+/// converted once per drawn frame into the RGBA block that the window texture is uploaded from.
 /// The surface has the size of the letterboxed screen (not the whole window); the bars around it
 /// are the window's clear colour.
 /// </summary>
 public sealed unsafe class WindowPresenter : IDisposable
 {
     private void* _pixels;
+    private SKImageInfo _uploadInfo;
     private SKSurface? _surface;
     private Texture2D _texture;
     private bool _hasTexture;
@@ -33,9 +35,10 @@ public sealed unsafe class WindowPresenter : IDisposable
         if (sameSize) return false;
 
         Release();
-        var info = new SKImageInfo(layout.Width, layout.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        _pixels = NativeMemory.AllocZeroed((nuint)info.BytesSize64);
-        _surface = SKSurface.Create(info, (IntPtr)_pixels, info.RowBytes)
+        _uploadInfo = new SKImageInfo(layout.Width, layout.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        _pixels = NativeMemory.AllocZeroed((nuint)_uploadInfo.BytesSize64);
+        var info = new SKImageInfo(layout.Width, layout.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        _surface = SKSurface.Create(info)
             ?? throw new InvalidOperationException($"Cannot create a {layout.Width}x{layout.Height} drawing surface.");
 
         var image = new Image
@@ -58,6 +61,7 @@ public sealed unsafe class WindowPresenter : IDisposable
     {
         if (_surface == null) return;
         _surface.Flush();
+        _surface.ReadPixels(_uploadInfo, (IntPtr)_pixels, _uploadInfo.RowBytes, 0, 0);
         Raylib.UpdateTexture(_texture, _pixels);
     }
 
