@@ -10,6 +10,10 @@ namespace HomeShop.App;
 /// <remarks>
 /// Each tab holds its unselected picture (grey icon and title, node "Unselected") and its
 /// selected one (accent colour, node "Selected"); only the one matching the tab's state shows.
+/// Screens that return to a main screen (the login opens the home page) show it and the bar
+/// without a tab; when the bar shows, the tab of the main screen shown with it is put on
+/// silently, so the bar never marks another screen than the one in view and that screen's tab
+/// is not dead (tapping the tab that is on does nothing).
 /// </remarks>
 public sealed class UINavigation : UIScene
 {
@@ -36,6 +40,19 @@ public sealed class UINavigation : UIScene
         base.OnSetup();
         foreach (var (tab, target) in Tabs)
             tab.onValueChanged.AddListener(isOn => OnTab(tab, target, isOn));
+    }
+
+    protected override void OnShown()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return;
+        foreach (var (tab, target) in Tabs)
+        {
+            if (tab.IsOn || !ui.IsVisible(target)) continue;
+            tab.SetIsOnWithoutNotify(true);
+            foreach (var (other, _) in Tabs) ShowPicture(other, other.IsOn);
+            return;
+        }
     }
 
     private (Toggle Tab, string Target)[] Tabs =>

@@ -157,7 +157,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
     }
 
     [Fact]
-    public void Logout_returns_to_login_with_the_remembered_values_and_keeps_the_session()
+    public void Logout_returns_to_login_with_the_remembered_values_keeps_the_session_and_the_next_login_marks_the_home_tab()
     {
         string token = HttpPath.Token;
         OpenProfile();
@@ -166,6 +166,16 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         Assert.Equal(_mobile, _app.Text(AccountSteps.Login + "/m_input_Loginmobile"));
         Assert.Equal(AccountSteps.Password, _app.Text(AccountSteps.Login + "/m_input_LoginPass"));
         Assert.Equal(token, HttpPath.Token);
+
+        // Logged in again from the user center's tab: the bar marks the home page it opens,
+        // and the user center's tab leads there again.
+        _app.LogIn(_mobile, remember: true);
+        Assert.Equal(new[] { "UIScene_HomePage", Nav }, _app.VisibleScreens);
+        Assert.True(_app.Get<Toggle>(Nav + "/m_tog_homePage").IsOn);
+        Assert.True(_app.IsShown(Nav + "/m_tog_homePage/Selected"));
+        Assert.True(_app.IsShown(Nav + "/m_tog_user/Unselected"));
+        _app.Tap(Nav + "/m_tog_user");
+        Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
     }
 
     [Fact]
