@@ -41,7 +41,7 @@ public class ShopServerThroughput
         await Form("/login/check", [("mobile", mobile), ("event", "1"), ("code", _server.Sms.LastCode(mobile, 1))]);
         await Form("/login/register", [("username", mobile), ("password", password), ("mobile", mobile)]);
         var login = await Form("/login/login", [("mobile", mobile), ("password", password)]);
-        _token = System.Text.Json.JsonDocument.Parse(login).RootElement.GetProperty("data").GetProperty("token").GetString();
+        _token = System.Text.Json.JsonDocument.Parse(login.ToArray()).RootElement.GetProperty("data").GetProperty("token").GetString();
         await Form("/goods/yorncollect", [("goods_id", "[1,3,10]"), ("type", "1")]);
     }
 
@@ -87,7 +87,9 @@ public class ShopServerThroughput
         _bursts.Add(latencies);
     }
 
-    private async Task<string> Form(string path, (string Key, string Value)[] fields)
+    /// <summary>One request as the app sends it; the answer's bytes are checked for success without
+    /// decoding them, so the client spends as little of the shared CPU as it can.</summary>
+    private async Task<ReadOnlyMemory<byte>> Form(string path, (string Key, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
@@ -95,8 +97,9 @@ public class ShopServerThroughput
         };
         if (_token != null) request.Headers.Add("token", _token);
         using var response = await _http.SendAsync(request);
-        var body = await response.Content.ReadAsStringAsync();
-        if (!body.Contains("\"msg\":\"success\"")) throw new InvalidOperationException(path + " failed: " + body);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        if (body.AsSpan().IndexOf("\"msg\":\"success\""u8) < 0)
+            throw new InvalidOperationException(path + " failed: " + System.Text.Encoding.UTF8.GetString(body));
         return body;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HomeShop.Server.Catalogue;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
@@ -16,12 +17,15 @@ public static class CatalogueEndpoints
     {
         var catalogue = shop.Catalogue;
         var tree = new JsonFragment(catalogue.Tree.Select(Node).ToList());
+        // The hot list differs between callers only by their favourite marks, and a caller's set
+        // of favourites is one shared object until it changes: serialise the list once per set.
+        var hotBySet = new ConditionalWeakTable<IReadOnlySet<int>, JsonFragment>();
 
         routes.Post("/home/index", Access.Public, request =>
         {
             var favourites = FavouriteEndpoints.Ids(shop, request.UserId);
-            var hot = catalogue.Hot.Select(g => new HotGoods(g.Id, g.Name, g.FaceImg, Money.Fen(g.Money),
-                g.CategoryTwoId.ToString(), Mark(favourites, g.Id))).ToList();
+            var hot = hotBySet.GetValue(favourites, marks => new JsonFragment(catalogue.Hot.Select(g => new HotGoods(
+                g.Id, g.Name, g.FaceImg, Money.Fen(g.Money), g.CategoryTwoId.ToString(), Mark(marks, g.Id))).ToList()));
             return new HomeIndex(hot, tree);
         });
 

@@ -75,7 +75,11 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(context.Response.Body, answer, WireJson.Options, context.RequestAborted);
+        // Answers are small: serialising into one buffer lets the answer go out in one write
+        // with a Content-Length instead of as a chunked stream of small writes.
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Options);
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
     private async Task<ShopRequest> ReadAsync(HttpContext context, BodyKind kind, long bodyLimit)

@@ -11,7 +11,8 @@ public sealed record LoginUser(string Token, string Id, string Mobile, string Ni
 public sealed record PicturePath(string Path);
 
 /// <summary>The home page; <c>goods_type</c> is the serialised list of <see cref="CategoryNode"/>.</summary>
-public sealed record HomeIndex(IReadOnlyList<HotGoods> GoodsHot, JsonFragment GoodsType);
+/// <summary>The home page: both parts are serialised ahead (see the catalogue endpoints).</summary>
+public sealed record HomeIndex(JsonFragment GoodsHot, JsonFragment GoodsType);
 
 public sealed record HotGoods(int Id, string Name, string FaceImg, string Money, string CategoryId, string IsCollect);
 
