@@ -111,6 +111,9 @@ public class SceneBuildTests
               <Label name="A" style="text title"/>
               <Label name="B" style="title text"/>
               <Label name="C" style="text title" fontSize="40"/>
+              <Style name="button" width="200" height="88" y="10"/>
+              <Panel name="D" style="button" size="180,80" pos="5,6"/>
+              <Panel name="E" style="button" height="60"/>
             </Scene>
             """);
         Assert.Empty(result.Diagnostics);
@@ -118,6 +121,9 @@ public class SceneBuildTests
         Assert.Equal((32f, true, new SKColor(0x33, 0x33, 0x33)), (L("A").FontSize, L("A").Bold, L("A").Color));
         Assert.Equal((24f, false), (L("B").FontSize, L("B").Bold));
         Assert.Equal((40f, true), (L("C").FontSize, L("C").Bold));
+        // An element's whole size or position beats the style's single axes of it.
+        Assert.Equal((new Vector2(180, 80), new Vector2(5, 6)), (result.Find("D")!.SizeDelta, result.Find("D")!.AnchoredPosition));
+        Assert.Equal(new Vector2(200, 60), result.Find("E")!.SizeDelta);
     }
 
     [Fact]

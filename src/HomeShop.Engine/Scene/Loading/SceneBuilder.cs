@@ -134,6 +134,11 @@ internal sealed class SceneBuilder
         };
     }
 
+    private static readonly Dictionary<string, string> Covers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["width"] = "size", ["height"] = "size", ["x"] = "pos", ["y"] = "pos",
+    };
+
     /// <summary>The styles' attributes in the order named, then the element's own; the last of each name wins.</summary>
     private List<SceneAttribute> EffectiveAttributes(SceneElement element)
     {
@@ -148,7 +153,11 @@ internal sealed class SceneBuilder
         all.AddRange(element.Attributes);
         var last = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < all.Count; i++) last[all[i].Name] = i;
-        return all.Where((a, i) => last[a.Name] == i).ToList();
+        // The element's own "size" (or "pos") also wins over a style's "width"/"height" (or
+        // "x"/"y"), which would otherwise be applied after it.
+        bool Shadowed(SceneAttribute a) => a.Style != null && Covers.TryGetValue(a.Name, out var whole)
+            && element.Attributes.Any(own => own.Name.Equals(whole, StringComparison.OrdinalIgnoreCase));
+        return all.Where((a, i) => last[a.Name] == i && !Shadowed(a)).ToList();
     }
 
     private void Apply(KindBuilder kind, List<Component> classes, SceneAttribute a, SceneElement element, Node scope)
