@@ -178,6 +178,5 @@ public sealed class Scene
         Lifecycle.RunSetupsAndUpdates();
         Routines.Advance();
         Tweens.Advance(Loop.DeltaTime);
-        Events.EndFrame();
     }
 }

@@ -57,4 +57,16 @@ public sealed class InputRoutingTests
         Assert.InRange(content.AnchoredPosition.Y, -522f, -495f); // followed the finger (plus one frame of coasting)
         Assert.False(button.IsPressed);          // the press ended when the drag took over
     }
+
+    [Fact]
+    public void A_key_press_holds_for_its_whole_tick_and_only_that_tick()
+    {
+        var world = new TestWorld();
+        var seen = new List<bool>();
+        world.Loop.Frame += () => seen.Add(world.Scene.Events.WasPressedThisFrame(Key.Escape));
+        world.Scene.Events.KeyDown(Key.Escape);
+        world.Tick();
+        world.Tick();
+        Assert.Equal(new[] { true, false }, seen);   // the frame callbacks see it too, the next tick does not
+    }
 }

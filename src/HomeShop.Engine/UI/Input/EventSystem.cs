@@ -77,8 +77,14 @@ public sealed class EventSystem
         _scene.Invalidate();
     }
 
+    /// <summary>
+    /// Processes the input queued since the last tick. What went down "this frame" stays so for
+    /// the whole tick — updates, routines, delayed calls and the frame callbacks alike.
+    /// </summary>
     internal void ProcessInput()
     {
+        _keysPressedThisFrame.Clear();
+        _pointerDownThisFrame = _pointerUpThisFrame = false;
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
@@ -86,12 +92,6 @@ public sealed class EventSystem
             catch (Exception ex) { EngineLog.Error($"Input handling failed: {ex}"); }
         }
         if (Focused is Behaviour fb && !fb.IsActiveAndEnabled) SetFocus(null);
-    }
-
-    internal void EndFrame()
-    {
-        _keysPressedThisFrame.Clear();
-        _pointerDownThisFrame = _pointerUpThisFrame = false;
     }
 
     private void Process(InputEvent e)
