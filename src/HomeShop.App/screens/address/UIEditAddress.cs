@@ -4,7 +4,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The address editor. Back: its close step — the order confirmation again when opened from there.</summary>
-public sealed class UIEditAddress : UIScene, IHandlesBackKey
+public sealed class UIEditAddress : UIScene
 {
     public Button m_btn_back;
 
@@ -16,7 +16,7 @@ public sealed class UIEditAddress : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()

@@ -3,7 +3,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The address chooser over the order confirmation. Back: hide.</summary>
-public sealed class UISelectAddress : UIScene, IHandlesBackKey
+public sealed class UISelectAddress : UIScene
 {
     public Button m_btn_back;
 
@@ -15,7 +15,7 @@ public sealed class UISelectAddress : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()

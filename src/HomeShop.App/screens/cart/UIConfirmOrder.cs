@@ -4,7 +4,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The order confirmation. Back: to the user center when buying an order again, else to the cart.</summary>
-public sealed class UIConfirmOrder : UIScene, IHandlesBackKey
+public sealed class UIConfirmOrder : UIScene
 {
     public Button m_btn_back;
 
@@ -16,7 +16,7 @@ public sealed class UIConfirmOrder : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()

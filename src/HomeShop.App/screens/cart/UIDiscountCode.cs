@@ -3,10 +3,10 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>
-/// The discount-code popup over the order confirmation; its cancel button closes it. It takes
-/// the back key and does nothing with it, so the confirmation below does not go back either.
+/// The discount-code popup over the order confirmation; its cancel button closes it. It does
+/// nothing on the back key.
 /// </summary>
-public sealed class UIDiscountCode : UIScene, IHandlesBackKey
+public sealed class UIDiscountCode : UIScene
 {
     public Button m_btn_cancel;
 

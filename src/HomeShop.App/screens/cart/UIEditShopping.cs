@@ -3,7 +3,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The cart editor. Back: the cart again.</summary>
-public sealed class UIEditShopping : UIScene, IHandlesBackKey
+public sealed class UIEditShopping : UIScene
 {
     public Button m_btn_back;
 
@@ -15,7 +15,7 @@ public sealed class UIEditShopping : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()

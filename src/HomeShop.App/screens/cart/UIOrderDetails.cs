@@ -3,7 +3,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The order details over the user center. Back: hide.</summary>
-public sealed class UIOrderDetails : UIScene, IHandlesBackKey
+public sealed class UIOrderDetails : UIScene
 {
     public Button m_btn_back;
 
@@ -15,7 +15,7 @@ public sealed class UIOrderDetails : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()

@@ -3,7 +3,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The product details, shown over the list that opened them. Back: hide, the tab bar shows again.</summary>
-public sealed class UICommodityDetails : UIScene, IHandlesBackKey
+public sealed class UICommodityDetails : UIScene
 {
     public Button m_btn_back;
 
@@ -15,7 +15,8 @@ public sealed class UICommodityDetails : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        // The material sheet over the details closes itself on the same press.
+        if (BackKey.Pressed && !UIManager.Instance.IsVisible(UIName.UIMaterialSelection)) Back();
     }
 
     private void Back()

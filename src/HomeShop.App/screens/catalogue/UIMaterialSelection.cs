@@ -3,7 +3,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The material sheet over the product details. Back: the sheet hides its own object.</summary>
-public sealed class UIMaterialSelection : UIScene, IHandlesBackKey
+public sealed class UIMaterialSelection : UIScene
 {
     public Button m_btn_back;
 
@@ -15,7 +15,7 @@ public sealed class UIMaterialSelection : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()

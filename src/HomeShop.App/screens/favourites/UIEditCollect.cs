@@ -3,7 +3,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App;
 
 /// <summary>The favourites editor, a full screen without the tab bar. Back: the favourites tab again.</summary>
-public sealed class UIEditCollect : UIScene, IHandlesBackKey
+public sealed class UIEditCollect : UIScene
 {
     public Button m_btn_back;
 
@@ -15,7 +15,7 @@ public sealed class UIEditCollect : UIScene, IHandlesBackKey
 
     protected override void OnUpdate()
     {
-        if (BackKey.PressedFor(this)) Back();
+        if (BackKey.Pressed) Back();
     }
 
     private void Back()
