@@ -42,7 +42,7 @@ var connection = new ServerConnection(host.Loop, activity, embedded);
 
 int exitCode = host.Run(scene =>
 {
-    string? serverUrl = configuredServer ?? connection.AwaitBriefly();
+    string? serverUrl = configuredServer ?? connection.AddressNow();
     try
     {
         ShopApp.Boot(new ShopAppOptions

@@ -12,11 +12,11 @@ namespace HomeShop.Desktop.Embedded;
 public sealed class ServerConnection
 {
     /// <summary>
-    /// How long the first frame may wait for the server. A warm start is ready by then (the server
-    /// starts while the window opens); a first start, which seeds the database and draws the demo
-    /// pictures, goes on in the background while the splash shows.
+    /// The app's server address while the embedded server is still starting: nothing listens on
+    /// port 0, so a request sent that early fails at once with the app's network toast instead of
+    /// reaching whatever else may listen on the default port.
     /// </summary>
-    public static readonly TimeSpan StartWait = TimeSpan.FromMilliseconds(150);
+    public const string NotYetListening = "http://127.0.0.1:0";
 
     private readonly FrameLoop _loop;
     private readonly DesktopActivity _activity;
@@ -31,16 +31,14 @@ public sealed class ServerConnection
     }
 
     /// <summary>
-    /// Before the first frame: waits up to <see cref="StartWait"/> for the server, so that on a
-    /// warm start the app boots with its address; a slower start carries on in the background.
-    /// Returns the server's address when it is up.
+    /// The address to boot the app with, without waiting: the server's when it is already up,
+    /// else <see cref="NotYetListening"/> until <see cref="Follow"/> takes the real one (the
+    /// server starts while the window opens and is up long before the splash ends).
     /// </summary>
-    public string? AwaitBriefly()
+    public string? AddressNow()
     {
         if (_embedded == null) return null;
-        if (_embedded.Ready.Wait(StartWait)) return _embedded.Ready.Result?.BaseUrl;
-        PlatformLog.Info($"The embedded shop server is still starting after {StartWait.TotalMilliseconds:F0} ms; the window opens without waiting");
-        return null;
+        return _embedded.Ready.IsCompletedSuccessfully && _embedded.Ready.Result is { } server ? server.BaseUrl : NotYetListening;
     }
 
     /// <summary>After the app booted (which sets its own base address): takes the server's address and messages as soon as it runs.</summary>
