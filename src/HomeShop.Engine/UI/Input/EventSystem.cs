@@ -140,18 +140,13 @@ public sealed class EventSystem
 
         var downTarget = FindHandler<IPointerDownHandler>(hit);
         if (downTarget != null) Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(data));
-        var clickTarget = FindHandler<IPointerClickHandler>(hit);
-        data.PointerPress = downTarget ?? clickTarget;
-        if (clickTarget != null && downTarget != null && clickTarget != downTarget && !downTarget.IsDescendantOf(clickTarget) && !clickTarget.IsDescendantOf(downTarget))
-            data.PointerPress = downTarget;
-        _pressClickTarget[id] = clickTarget;
+        data.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+        data.PointerPress = downTarget ?? data.ClickTarget;
 
         data.PointerDrag = FindHandler<IDragHandler>(hit);
         if (data.PointerDrag != null)
             Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
     }
-
-    private readonly Dictionary<int, Node?> _pressClickTarget = new();
 
     private void Move(int id, Vector2 pos)
     {
@@ -183,7 +178,7 @@ public sealed class EventSystem
         if (pos != data.Position) Move(id, pos);
         data.Delta = Vector2.Zero;
         _pointers.Remove(id);
-        _pressClickTarget.Remove(id, out var clickTarget);
+        var clickTarget = data.ClickTarget;
 
         if (data.PointerPress != null && !(data.Dragging && data.PointerPress != data.PointerDrag))
             Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));

@@ -16,6 +16,8 @@ public sealed class PointerEventData
     /// <summary>The node that received the press (down handler, else click handler).</summary>
     public Node? PointerPress { get; internal set; }
     public Node? PointerDrag { get; internal set; }
+    /// <summary>The node whose click handler the press may end in (it must be hit again at the release).</summary>
+    internal Node? ClickTarget { get; set; }
     /// <summary>The topmost node hit at the press.</summary>
     public Node? PressHit { get; internal set; }
     public bool Dragging { get; internal set; }
