@@ -97,15 +97,6 @@ public sealed class Lifecycle
     /// <summary>Whether any behaviour runs a per-frame update (the host must then keep ticking).</summary>
     public bool HasUpdaters => _updaters.Count > 0;
 
-    internal void RequeueSetupIfNeeded(Behaviour b)
-    {
-        if (!b._setupDone && !b._setupPending && b._shown)
-        {
-            b._setupPending = true;
-            _pendingSetup.Add(b);
-        }
-    }
-
     private static bool OverridesUpdate(Type t) => s_overridesUpdate.GetOrAdd(t, static type =>
     {
         var m = type.GetMethod(nameof(Behaviour.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
