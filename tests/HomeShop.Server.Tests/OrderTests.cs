@@ -95,6 +95,31 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Empty(Succeeded(await shop.Post("/order/list", null, user.Token)).EnumerateArray());
     }
 
+    // Amounts at the ends of a long, and a null line: refusals the shopper can read, not a server fault.
+    [Theory]
+    [InlineData("goods_money", "“意式极简真皮转角沙发”的价格已更新，请重新下单")]
+    [InlineData("order_money", "订单金额有误，请重新下单")]
+    [InlineData("discount_money", "优惠金额有误，请重新使用优惠码")]
+    [InlineData("money", "支付金额有误，请重新下单")]
+    [InlineData("null line", "订单数据格式错误")]
+    public async Task Extreme_amounts_and_null_lines_are_refused_not_faults(string field, string text)
+    {
+        var user = await shop.NewUser();
+        var address = await shop.NewAddress(user);
+        // each value is chosen so that "theirs − ours" is exactly long.MinValue
+        var body = field switch
+        {
+            "goods_money" => Order(address, Total, Total, goods3Money: (long.MinValue + 1499900).ToString()),
+            "order_money" => Order(address, long.MinValue + Total, Total),
+            "discount_money" => Order(address, Total, Total, long.MinValue),
+            "money" => Order(address, Total, long.MinValue + Total),
+            _ => $$"""{"address_id":{{address}},"order_money":0,"money":0,"discount_money":0,"pay_type":2,"goods":[null]}""",
+        };
+        var answer = await shop.PostJson("/order/created", body, user.Token);
+        Assert.Equal(text, Failed(answer));
+        Assert.Equal(0, answer.GetProperty("code").GetInt32());
+    }
+
     [Fact]
     public async Task Another_users_orders_and_addresses_are_out_of_reach()
     {

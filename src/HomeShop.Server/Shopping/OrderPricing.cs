@@ -26,6 +26,7 @@ public static class OrderPricing
         var lines = new List<Line>();
         foreach (var d in drafts)
         {
+            if (d == null) throw new ShopException("订单数据格式错误");
             if (!int.TryParse(d.GoodsId?.Trim(), System.Globalization.NumberStyles.None, null, out var id)
                 || !catalogue.GoodsById.TryGetValue(id, out var goods))
                 throw new ShopException("商品不存在或已下架");
@@ -39,19 +40,26 @@ public static class OrderPricing
                 surcharge = material.Surcharge;
             }
             var unit = goods.Money + surcharge;
-            if (Math.Abs(d.GoodsMoney - unit) > 1) throw new ShopException($"“{goods.Name}”的价格已更新，请重新下单");
+            if (!Near(d.GoodsMoney, unit, 1)) throw new ShopException($"“{goods.Name}”的价格已更新，请重新下单");
             lines.Add(new Line(goods, quality, d.GoodsNum, unit));
         }
 
         var orderMoney = lines.Sum(l => l.UnitPrice * l.Count);
         var tolerance = lines.Count;
-        if (Math.Abs(draft.OrderMoney - orderMoney) > tolerance) throw new ShopException("订单金额有误，请重新下单");
-        if (Math.Abs(draft.DiscountMoney - discount) > 1) throw new ShopException("优惠金额有误，请重新使用优惠码");
+        if (!Near(draft.OrderMoney, orderMoney, tolerance)) throw new ShopException("订单金额有误，请重新下单");
+        if (!Near(draft.DiscountMoney, discount, 1)) throw new ShopException("优惠金额有误，请重新使用优惠码");
         var money = orderMoney - discount;
         if (money <= 0) throw new ShopException("优惠金额不能大于订单金额");
-        if (Math.Abs(draft.Money - money) > tolerance + 1) throw new ShopException("支付金额有误，请重新下单");
+        if (!Near(draft.Money, money, tolerance + 1)) throw new ShopException("支付金额有误，请重新下单");
         return new Priced(lines, orderMoney, discount, money);
     }
+
+    /// <summary>
+    /// Whether the app's amount is within <paramref name="tolerance"/> fen of ours. Written as a
+    /// range test because the app's number may be anything a long holds, and subtracting from
+    /// long.MinValue overflows.
+    /// </summary>
+    private static bool Near(long theirs, long ours, long tolerance) => theirs >= ours - tolerance && theirs <= ours + tolerance;
 
     private static string Shorten(string text) => text.Length <= 20 ? text : text[..20] + "…";
 }
