@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using HomeShop.Engine.Timing;
 
 namespace HomeShop.Engine.Scene;
 
@@ -11,6 +12,7 @@ public sealed class Lifecycle
 {
     private readonly List<Behaviour> _pendingSetup = new();
     private readonly List<Behaviour> _updaters = new();
+    private readonly ListSnapshot<Behaviour> _snapshot = new();
     private static readonly ConcurrentDictionary<Type, bool> s_overridesUpdate = new();
 
     internal void Activate(Behaviour b)
@@ -67,28 +69,36 @@ public sealed class Lifecycle
     {
         if (_pendingSetup.Count > 0)
         {
-            var batch = _pendingSetup.ToArray();
+            var batch = _snapshot.Take(_pendingSetup);
             _pendingSetup.Clear();
-            foreach (var b in batch)
+            try
             {
-                b._setupPending = false;
-                if (b._destroyed || b._setupDone) continue;
-                if (!b.IsActiveAndEnabled)
+                foreach (var b in batch)
                 {
-                    // Shown and hidden again before the tick: set up once it is shown again.
-                    continue;
+                    b._setupPending = false;
+                    if (b._destroyed || b._setupDone) continue;
+                    if (!b.IsActiveAndEnabled)
+                    {
+                        // Shown and hidden again before the tick: set up once it is shown again.
+                        continue;
+                    }
+                    b._setupDone = true;
+                    Guard(b, "setup", b.OnSetup);
                 }
-                b._setupDone = true;
-                Guard(b, "setup", b.OnSetup);
             }
+            finally { _snapshot.Return(batch); }
         }
         if (_updaters.Count == 0) return;
-        var updaters = _updaters.ToArray();
-        foreach (var b in updaters)
+        var updaters = _snapshot.Take(_updaters);
+        try
         {
-            if (!b._updating || !b._setupDone) continue;
-            Guard(b, "update", b.OnUpdate);
+            foreach (var b in updaters)
+            {
+                if (!b._updating || !b._setupDone) continue;
+                Guard(b, "update", b.OnUpdate);
+            }
         }
+        finally { _snapshot.Return(updaters); }
     }
 
     /// <summary>Behaviours whose setup is still to run on a later tick.</summary>

@@ -77,7 +77,8 @@ public sealed class FrameLoop
         FrameCount++;
 
         while (_posted.TryDequeue(out var action)) Run(action, "posted work");
-        foreach (var scene in _scenes.ToArray()) scene.Tick();
+        // Scenes are only ever added; one attached during this tick waits for the next.
+        for (int i = 0, n = _scenes.Count; i < n; i++) _scenes[i].Tick();
         RunDueCalls();
         if (Frame != null) Run(Frame, "frame callback");
     }

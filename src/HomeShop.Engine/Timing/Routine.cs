@@ -46,10 +46,22 @@ public sealed class Routine
         {
             case null: return true;
             case WaitForSeconds: return loop.Time >= _resumeAt - 1e-9;
-            case WaitUntil u: return u.Condition();
+            case WaitUntil u: return ConditionHolds(u);
             case Task t: return t.IsCompleted;
             case Routine r: return r.IsDone;
             default: return true;
+        }
+    }
+
+    /// <summary>A wait condition that throws ends the routine, as a fault in its body does.</summary>
+    private bool ConditionHolds(WaitUntil wait)
+    {
+        try { return wait.Condition(); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"A routine of {Owner?.GetType().Name ?? "the scene"} failed in its wait condition: {e}");
+            Finish();
+            return false;
         }
     }
 
@@ -103,6 +115,7 @@ public sealed class RoutineScheduler
 {
     private readonly FrameLoop _loop;
     private readonly List<Routine> _running = new();
+    private readonly ListSnapshot<Routine> _snapshot = new();
 
     internal RoutineScheduler(FrameLoop loop) { _loop = loop; }
 
@@ -117,9 +130,14 @@ public sealed class RoutineScheduler
     internal void Advance()
     {
         if (_running.Count == 0) return;
-        foreach (var r in _running.ToArray())
-            if (r.ReadyToResume(_loop)) r.Step(_loop);
-        _running.RemoveAll(r => r.IsDone);
+        var running = _snapshot.Take(_running);
+        try
+        {
+            foreach (var r in running)
+                if (r.ReadyToResume(_loop)) r.Step(_loop);
+        }
+        finally { _snapshot.Return(running); }
+        _running.RemoveAll(static r => r.IsDone);
     }
 }
 

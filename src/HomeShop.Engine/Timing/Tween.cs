@@ -33,11 +33,20 @@ public sealed class Tween
         if (Target != null && Target.IsDestroyed) { IsPlaying = false; return; }
         _elapsed += dt;
         float t = _duration <= 0 ? 1 : Math.Clamp(_elapsed / _duration, 0, 1);
-        _apply(_from + (_to - _from) * Evaluate(_ease, t));
-        if (t >= 1)
+        try
         {
+            _apply(_from + (_to - _from) * Evaluate(_ease, t));
+            if (t >= 1)
+            {
+                IsPlaying = false;
+                Completed?.Invoke();
+            }
+        }
+        catch (Exception e)
+        {
+            // A faulty animation ends; the other tweens and the frame loop go on.
             IsPlaying = false;
-            Completed?.Invoke();
+            EngineLog.Error($"A tween on '{Target?.Path}' failed: {e}");
         }
     }
 
@@ -56,6 +65,7 @@ public sealed class Tween
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new();
+    private readonly ListSnapshot<Tween> _snapshot = new();
     private FrameLoop? _loop;
 
     public int Count => _tweens.Count;
@@ -73,9 +83,14 @@ public sealed class TweenRunner
     {
         if (_tweens.Count == 0) return;
         long frame = _loop?.FrameCount ?? long.MaxValue;
-        foreach (var t in _tweens.ToArray())
-            if (t.StartFrame < frame) t.Advance(dt);
-        _tweens.RemoveAll(t => !t.IsPlaying);
+        var tweens = _snapshot.Take(_tweens);
+        try
+        {
+            foreach (var t in tweens)
+                if (t.StartFrame < frame) t.Advance(dt);
+        }
+        finally { _snapshot.Return(tweens); }
+        _tweens.RemoveAll(static t => !t.IsPlaying);
     }
 }
 

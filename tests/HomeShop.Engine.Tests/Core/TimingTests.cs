@@ -99,4 +99,38 @@ public sealed class TimingTests
         Assert.Equal(0, w.Scene.Tweens.Count);
         Assert.Equal(Vector2.Zero.X, node.LocalPosition.X);
     }
+
+    [Fact]
+    public void A_throwing_tween_or_wait_condition_ends_alone_and_the_loop_goes_on()
+    {
+        var w = new TestWorld();
+        var node = w.Add(null, "n", 0, 0, 10, 10, hit: false);
+        var owner = node.AddComponent<Owner>();
+        int applied = 0;
+        w.Scene.Tweens.Start(0, 1, 1f, _ => throw new InvalidOperationException("apply"));
+        var finishing = w.Scene.Tweens.Start(0, 1, 0.1f, _ => { });
+        finishing.Completed += () => throw new InvalidOperationException("completed");
+        var healthy = w.Scene.Tweens.Start(0, 1, 1f, _ => applied++);
+
+        var resumed = new List<long>();
+        IEnumerator Body()
+        {
+            yield return Wait.Until(() => throw new InvalidOperationException("condition"));
+            resumed.Add(w.Loop.FrameCount);
+        }
+        var faulty = owner.StartRoutine(Body());
+        var frames = new List<long>();
+        owner.StartRoutine(CountFrames(frames, w.Loop));
+
+        w.Tick(10);   // nothing escapes the tick
+
+        Assert.Equal(10, applied);
+        Assert.True(healthy.IsPlaying);
+        Assert.False(finishing.IsPlaying);
+        Assert.Equal(1, w.Scene.Tweens.Count);
+        Assert.True(faulty.IsDone);
+        Assert.Empty(resumed);
+        Assert.Equal(11, frames.Count);
+        Assert.Equal(1, owner.RunningRoutineCount);
+    }
 }
