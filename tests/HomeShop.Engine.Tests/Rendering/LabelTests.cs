@@ -89,6 +89,20 @@ public class LabelTests
         Assert.Contains(ink, p => { var c = bmp.GetPixel(p.X, p.Y); return c.Red < 40 && c.Green < 40; });
     }
 
+    [Theory]
+    [InlineData("<color=# ff>红</color>")]
+    [InlineData("<color=#ff >红</color>")]
+    [InlineData("<color=#-ff>红</color>")]
+    public void A_markup_colour_that_is_not_plain_hex_has_no_effect(string text)
+    {
+        var label = NewLabel(text);
+        label.FontSize = 48;
+        using var bmp = Render(label);
+        var ink = InkPixels(bmp, 250);
+        Assert.NotEmpty(ink);
+        Assert.All(ink, p => { var c = bmp.GetPixel(p.X, p.Y); Assert.True(c.Green < 40 && c.Blue < 40, $"{c} at {p}"); });
+    }
+
     // ---- quads and mesh effects ------------------------------------------------------------
 
     [Fact]

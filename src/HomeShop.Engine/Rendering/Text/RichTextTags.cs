@@ -63,25 +63,7 @@ internal static class RichTextTags
     public static bool TryParseColor(ReadOnlySpan<char> s, out SKColor color)
     {
         color = default;
-        if (s.Length > 0 && s[0] == '#')
-        {
-            var hex = s[1..];
-            if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
-            switch (hex.Length)
-            {
-                case 3:
-                    color = new SKColor((byte)(((v >> 8) & 0xF) * 17), (byte)(((v >> 4) & 0xF) * 17), (byte)((v & 0xF) * 17));
-                    return true;
-                case 6:
-                    color = new SKColor((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-                    return true;
-                case 8:
-                    color = new SKColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-                    return true;
-                default:
-                    return false;
-            }
-        }
+        if (s.Length > 0 && s[0] == '#') return TryParseHex(s[1..], out color);
         switch (s.ToString().ToLowerInvariant())
         {
             case "black": color = SKColors.Black; return true;
@@ -93,6 +75,27 @@ internal static class RichTextTags
             case "orange": color = new SKColor(255, 165, 0); return true;
             case "grey" or "gray": color = new SKColor(128, 128, 128); return true;
             default: return false;
+        }
+    }
+
+    /// <summary>The digits after '#': rgb, rrggbb or rrggbbaa (alpha last). Nothing else, not even spaces.</summary>
+    internal static bool TryParseHex(ReadOnlySpan<char> hex, out SKColor color)
+    {
+        color = default;
+        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        switch (hex.Length)
+        {
+            case 3:
+                color = new SKColor((byte)(((v >> 8) & 0xF) * 17), (byte)(((v >> 4) & 0xF) * 17), (byte)((v & 0xF) * 17));
+                return true;
+            case 6:
+                color = new SKColor((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+                return true;
+            case 8:
+                color = new SKColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+                return true;
+            default:
+                return false;
         }
     }
 }

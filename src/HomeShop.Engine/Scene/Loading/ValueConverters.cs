@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 
@@ -89,19 +90,7 @@ public sealed class ValueConverters
     {
         var t = text.Trim();
         if (t.Equals("transparent", StringComparison.OrdinalIgnoreCase)) return SKColors.Transparent;
-        if (t.StartsWith('#')
-            && uint.TryParse(t.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
-        {
-            switch (t.Length)
-            {
-                case 4:
-                    return new SKColor((byte)(((v >> 8) & 0xF) * 17), (byte)(((v >> 4) & 0xF) * 17), (byte)((v & 0xF) * 17));
-                case 7:
-                    return new SKColor((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-                case 9:
-                    return new SKColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-            }
-        }
+        if (t.StartsWith('#') && RichTextTags.TryParseHex(t.AsSpan(1), out var color)) return color;
         throw new FormatException($"'{text}' is not a colour: write #RRGGBB or #RRGGBBAA");
     }
 
