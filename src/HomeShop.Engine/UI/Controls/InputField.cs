@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Timing;
 using SkiaSharp;
@@ -366,8 +367,12 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     {
         public override void Draw(SKCanvas canvas, SKRect rect)
         {
-            using var paint = new SKPaint { Color = Color, IsAntialias = false };
+            // Drawn every frame while it blinks: the shared paint, crisp edges for this one draw.
+            var paint = RenderPaints.Fill;
+            paint.Color = Color;
+            paint.IsAntialias = false;
             canvas.DrawRect(rect, paint);
+            paint.IsAntialias = true;
         }
     }
 }
