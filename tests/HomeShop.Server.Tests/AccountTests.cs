@@ -42,6 +42,34 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
+    public async Task Concurrent_wrong_passwords_do_not_get_past_the_lockout()
+    {
+        var user = await shop.NewUser();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ =>
+            shop.Post("/login/login", new { mobile = user.Mobile, password = "wrong-one" })));
+        Assert.Equal(5, answers.Count(a => Failed(a) == "密码错误"));
+    }
+
+    [Fact]
+    public async Task A_login_racing_a_password_reset_leaves_no_live_session()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            var user = await shop.NewUser();
+            Succeeded(await shop.Post("/login/send", new { mobile = user.Mobile, @event = 3 }));
+            Succeeded(await shop.Post("/login/check", new { mobile = user.Mobile, @event = 3, code = shop.Server.Sms.LastCode(user.Mobile, 3) }));
+
+            // logins with the old password that were checked before the reset wrote must not outlive it
+            var logins = Enumerable.Range(0, 4).Select(_ => shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password })).ToList();
+            Succeeded(await shop.Post("/login/changepas", new { password = "newpass99", mobile = user.Mobile }));
+            foreach (var answer in await Task.WhenAll(logins))
+                if (answer.GetProperty("msg").GetString() == "success")
+                    Assert.Equal("登录已失效，请重新登录",
+                        Failed(await shop.Post("/goods/collectlist", null, answer.GetProperty("data").GetProperty("token").GetString())));
+        }
+    }
+
+    [Fact]
     public async Task Register_and_reset_need_a_successful_check_for_that_mobile_and_purpose()
     {
         var mobile = NewMobile();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using HomeShop.Server.Data;
+using HomeShop.Server.Http;
 
 namespace HomeShop.Server.Accounts;
 
@@ -18,18 +19,27 @@ public sealed class Sessions(Database database, TimeProvider clock)
     private readonly ConcurrentDictionary<string, (long UserId, long ExpiresAt)> _cache = new();
     private readonly object _missGate = new();
 
-    public string Create(long userId)
+    /// <summary>
+    /// A new session for a user whose login was checked against <paramref name="passwordHash"/>.
+    /// The check ran before this write, so the session is made only if the account still exists
+    /// with that password: a login that raced a reset or a cancellation gets no token.
+    /// </summary>
+    public string Create(long userId, string passwordHash)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var expires = now + (long)Lifetime.TotalSeconds;
-        database.Write(c =>
+        var created = database.Write(c =>
         {
             c.Execute("DELETE FROM sessions WHERE expires_at <= $now", ("$now", now));
-            c.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $now, $e)",
-                ("$h", Digest(token)), ("$u", userId), ("$now", now), ("$e", expires));
+            return c.Execute(
+                """
+                INSERT INTO sessions(token_hash, user_id, created_at, expires_at)
+                SELECT $h, id, $now, $e FROM users WHERE id = $u AND password_hash = $ph
+                """,
+                ("$h", Digest(token)), ("$u", userId), ("$ph", passwordHash), ("$now", now), ("$e", expires));
         });
-        return token;
+        return created == 1 ? token : throw new ShopException("账号信息已变更，请重新登录");
     }
 
     /// <summary>The user of a live token, or null.</summary>

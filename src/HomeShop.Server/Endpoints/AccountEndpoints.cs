@@ -22,15 +22,13 @@ public static partial class AccountEndpoints
         {
             var mobile = Mobile(request);
             var password = request.Text("password", "密码", MaxPassword, trim: false);
-            var failures = "login-fail:" + mobile;
-            if (shop.Limiter.Count(failures, LoginLockout) >= LoginFailuresAllowed)
-                throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            if (!PasswordHasher.Verify(password, user.PasswordHash))
-            {
-                shop.Limiter.Hit(failures, LoginLockout);
-                throw new ShopException("密码错误");
-            }
+            // Every attempt takes a slot before the slow hash check, and a success gives them all
+            // back: concurrent guesses cannot all pass a count taken before any of them failed.
+            var failures = "login-fail:" + mobile;
+            if (!shop.Limiter.TryHit(failures, LoginFailuresAllowed, LoginLockout))
+                throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+            if (!PasswordHasher.Verify(password, user.PasswordHash)) throw new ShopException("密码错误");
             shop.Limiter.Clear(failures);
             return LoginAnswer(shop, user);
         });
@@ -117,7 +115,7 @@ public static partial class AccountEndpoints
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5));
 
     private static LoginUser LoginAnswer(ShopContext shop, UserRow user) =>
-        new(shop.Sessions.Create(user.Id), user.Id.ToString(), user.Mobile, user.Nickname, user.Username, user.Avatar);
+        new(shop.Sessions.Create(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname, user.Username, user.Avatar);
 
     private static string Mobile(ShopRequest request)
     {

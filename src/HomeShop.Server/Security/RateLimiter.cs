@@ -22,16 +22,6 @@ public sealed class RateLimiter(TimeProvider clock)
         }
     }
 
-    public int Count(string key, TimeSpan window)
-    {
-        lock (_gate) return Recent(key, window).Count;
-    }
-
-    public void Hit(string key, TimeSpan window)
-    {
-        lock (_gate) Recent(key, window).Enqueue(clock.GetUtcNow());
-    }
-
     public void Clear(string key)
     {
         lock (_gate) _hits.Remove(key);
