@@ -116,6 +116,18 @@ internal sealed class TexturePainter : ISpriteContent
         return _tint;
     }
 
+    /// <summary>Frees the filter, shader and sprite (the graphic is gone); drawing again rebuilds them.</summary>
+    public void Release()
+    {
+        _tint?.Dispose();
+        _tint = null;
+        _shader?.Dispose();
+        _shader = null;
+        _shaderImage = null;
+        _painting = default;
+        _sprite.Clear();
+    }
+
     /// <summary>Fills a plain (rounded) rect: a picture graphic without a texture.</summary>
     public static void FillRect(SKCanvas canvas, SKRect rect, SKColor color, float cornerRadius)
     {

@@ -77,4 +77,11 @@ public class Image : Graphic
         _painter ??= new TexturePainter();
         _painter.Draw(canvas, rect, _texture, SKRect.Create(_texture.Width, _texture.Height), EffectiveFit, Color, _cornerRadius);
     }
+
+    /// <summary>The painter's filter, shader and sprite are native memory: freed with the graphic, not left to the finalizer.</summary>
+    protected internal override void OnDestroyed()
+    {
+        _painter?.Release();
+        _painter = null;
+    }
 }

@@ -287,6 +287,14 @@ public class Label : Graphic
         }
     }
 
+    /// <summary>The glyph runs are native text blobs: freed with the label, not left to the finalizer.</summary>
+    protected internal override void OnDestroyed()
+    {
+        foreach (var run in _runs) run.Blob.Dispose();
+        _runs.Clear();
+        _meshDirty = true;
+    }
+
     private void BuildGlyphRuns()
     {
         foreach (var run in _runs) run.Blob.Dispose();

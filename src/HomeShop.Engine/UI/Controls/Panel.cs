@@ -87,6 +87,14 @@ public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent
         PaintPanel(canvas, rect);
     }
 
+    /// <summary>The blur filter and sprite are native memory: freed with the panel, not left to the finalizer.</summary>
+    protected internal override void OnDestroyed()
+    {
+        _shadowFilter?.Dispose();
+        _shadowFilter = null;
+        _sprite?.Clear();
+    }
+
     void ISpriteContent.PaintSprite(SKCanvas canvas, SKRect rect) => PaintPanel(canvas, rect);
 
     /// <summary>Draws the panel itself: shadow, fill, border.</summary>

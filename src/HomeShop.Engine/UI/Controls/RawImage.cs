@@ -59,4 +59,11 @@ public class RawImage : Graphic
         _painter ??= new TexturePainter();
         _painter.Draw(canvas, rect, _texture, SourceRect, _fit, Color, _cornerRadius);
     }
+
+    /// <summary>The painter's filter, shader and sprite are native memory: freed with the graphic, not left to the finalizer.</summary>
+    protected internal override void OnDestroyed()
+    {
+        _painter?.Release();
+        _painter = null;
+    }
 }

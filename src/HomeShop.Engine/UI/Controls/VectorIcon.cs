@@ -86,6 +86,14 @@ public class VectorIcon : Graphic, IDrawsOutsideRect
         }
     }
 
+    /// <summary>The parsed path is native memory: freed with the icon, not left to the finalizer.</summary>
+    protected internal override void OnDestroyed()
+    {
+        _path?.Dispose();
+        _path = null;
+        _pathParsed = false;
+    }
+
     private static string Truncate(string s) => s.Length <= 60 ? s : s[..60] + "…";
 
     public override void Draw(SKCanvas canvas, SKRect rect)
