@@ -121,6 +121,19 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
+    public async Task Guessing_codes_through_orders_is_limited_like_the_discount_check()
+    {
+        var user = await shop.NewUser();
+        var address = await shop.NewAddress(user);
+        for (var i = 0; i < 30; i++)
+            Assert.Equal("优惠码无效", Failed(await shop.PostJson("/order/created", Order(address, Total, Total - 1000, 1000, $"GUESS{i}"), user.Token)));
+        Assert.Equal("尝试次数过多，请稍后再试", Failed(await shop.PostJson("/order/created", Order(address, Total, Total - 1000, 1000, "HOME10"), user.Token)));
+        Assert.Equal("尝试次数过多，请稍后再试", Failed(await shop.Post("/order/discount", new { remark = "HOME10" }, user.Token)));
+        // an order without a code is not a guess
+        Succeeded(await shop.PostJson("/order/created", Order(address, Total, Total), user.Token));
+    }
+
+    [Fact]
     public async Task Another_users_orders_and_addresses_are_out_of_reach()
     {
         var owner = await shop.NewUser();

@@ -22,8 +22,7 @@ public static class OrderEndpoints
         routes.Post("/order/discount", Access.Member, request =>
         {
             var code = request.Text("remark", "优惠码", 32);
-            if (!shop.Limiter.TryHit("discount:" + request.User, CodeTriesPerWindow, CodeTryWindow))
-                throw new ShopException("尝试次数过多，请稍后再试", ReplyCode.TooMany);
+            CountCodeTry(shop, request.User);
             var discount = shop.Database.Read(c => Discount(c, code, shop.Now));
             return new CodeDiscount(Money.Yuan(discount));
         });
@@ -43,6 +42,8 @@ public static class OrderEndpoints
             if (draft.PayType is not (1 or 2)) throw new ShopException("请选择支付方式");
             var code = (draft.DiscountRemark ?? "").Trim();
             if (code.Length > 32) throw new ShopException("优惠码无效");
+            // The order answers "优惠码无效" as the discount check does, so it counts as a try too.
+            if (code.Length > 0) CountCodeTry(shop, user);
 
             var now = shop.Now;
             var created = shop.Database.Write(c =>
@@ -141,6 +142,13 @@ public static class OrderEndpoints
                 c.Execute("UPDATE orders SET deleted = 1 WHERE id = $id AND user_id = $u AND deleted = 0", ("$id", id), ("$u", request.User)));
             return deleted == 1 ? null : throw new ShopException("订单不存在");
         });
+    }
+
+    /// <summary>Codes are short texts: tries per user are limited so that nobody can walk through them.</summary>
+    private static void CountCodeTry(ShopContext shop, long user)
+    {
+        if (!shop.Limiter.TryHit("discount:" + user, CodeTriesPerWindow, CodeTryWindow))
+            throw new ShopException("尝试次数过多，请稍后再试", ReplyCode.TooMany);
     }
 
     /// <summary>The discount of a valid code in fen; refuses unknown, inactive and expired codes.</summary>
