@@ -32,6 +32,9 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
     /// <summary>The avatar view.</summary>
     [NoBind] public RawImage headImage;
 
+    /// <summary>The picture this bridge decoded and put in the avatar view; it is the bridge's to dispose.</summary>
+    [NonSerialized] private SKImage _shownAvatar;
+
     /// <summary>Where the exchange file lives; the device's persistent data folder.</summary>
     public static string PersistentDataPath => Device.PersistentDataPath;
 
@@ -110,9 +113,26 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
         return (picture, error);
     }
 
+    /// <summary>
+    /// Puts <paramref name="picture"/> in the avatar view (none clears it) and frees the picture
+    /// it replaces when that one came from here; the layout's own picture is not ours to free.
+    /// </summary>
+    private void ShowAvatar(SKImage picture)
+    {
+        if (headImage == null || !headImage.Exists)
+        {
+            picture?.Dispose();
+            return;
+        }
+        var previous = headImage.Texture;
+        headImage.Texture = picture;
+        if (previous != null && previous != picture && previous == _shownAvatar) previous.Dispose();
+        _shownAvatar = picture;
+    }
+
     private void AvatarStep(SKImage picture)
     {
-        if (headImage != null && headImage.Exists) headImage.Texture = picture;
+        ShowAvatar(picture);
 
         byte[] bytes;
         try { bytes = File.ReadAllBytes(PersistentDataPath + ExchangeFile); }

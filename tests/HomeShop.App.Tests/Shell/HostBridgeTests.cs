@@ -83,6 +83,33 @@ public sealed class HostBridgeTests : IClassFixture<ShopServerFixture>, IDisposa
     }
 
     [Fact]
+    public void A_new_avatar_frees_the_picture_it_replaces_but_never_the_layouts_own()
+    {
+        LogIn();
+        var view = _app.Find(UIName.UIUserinfo).AddComponent<RawImage>();
+        using var layoutPicture = SKImage.Create(new SKImageInfo(8, 8));
+        view.Texture = layoutPicture;
+        AndroidCall.Instance.headImage = view;
+        WriteExchangePicture();
+
+        SKImage ShowNext(SKImage before)
+        {
+            _app.SendFromHost("GetImage", "x");
+            _app.RunUntil(() => view.Texture != before);
+            _app.WaitForRequests();
+            return view.Texture;
+        }
+
+        var first = ShowNext(layoutPicture);
+        Assert.NotEqual(IntPtr.Zero, layoutPicture.Handle);
+        var second = ShowNext(first);
+
+        Assert.Equal(IntPtr.Zero, first.Handle);
+        Assert.NotEqual(IntPtr.Zero, second.Handle);
+        Assert.Equal(64, second.Width);
+    }
+
+    [Fact]
     public void Without_the_exchange_file_the_load_fails_in_the_log_and_nothing_is_uploaded()
     {
         var view = _app.Find(UIName.UIUserinfo).AddComponent<RawImage>();
