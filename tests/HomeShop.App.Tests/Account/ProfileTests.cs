@@ -56,6 +56,18 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
     }
 
+    [Fact]
+    public void A_saved_address_reloads_the_address_list_whichever_tab_is_on()
+    {
+        var empty = _app.Find(Center + "/m_queshengyAress");
+        Assert.False(_app.IsShown(Center + "/m_adressPanel"));
+        empty.SetActive(false);
+
+        Messmanager.Instance.action_address?.Invoke();
+
+        Assert.True(empty.ActiveSelf, "the address list did not reload");
+    }
+
     [Theory]
     [InlineData("王小明abc123", false)]
     [InlineData("王 明", true)]

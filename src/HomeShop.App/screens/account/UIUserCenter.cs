@@ -42,6 +42,8 @@ public sealed class UIUserCenter : UIScene
     private static readonly SKColor Selected = new(255, 255, 255);
     private static readonly SKColor Unselected = new(51, 51, 51);
 
+    [NonSerialized] private Messmanager _subscribedTo;
+
     protected override void OnCreated()
     {
         m_Order.onValueChanged.AddListener(OrdersTab);
@@ -66,6 +68,15 @@ public sealed class UIUserCenter : UIScene
             Messmanager.Instance.SelectGetAddress = null;
             UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
         });
+        // The address editor announces a saved address; the list reloads whichever tab is on.
+        _subscribedTo = Messmanager.Instance;
+        _subscribedTo.action_address += ShowAddress;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribedTo != null) _subscribedTo.action_address -= ShowAddress;
+        _subscribedTo = null;
     }
 
     /// <summary>Fills the header and returns to the orders tab.</summary>
