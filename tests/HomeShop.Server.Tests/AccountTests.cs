@@ -117,6 +117,16 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
+    public async Task Sends_at_the_same_moment_give_one_code()
+    {
+        var mobile = NewMobile();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => shop.Post("/login/send", new { mobile, @event = 1 })));
+        Assert.Single(answers, a => a.GetProperty("msg").GetString() == "success");
+        Assert.Single(shop.Server.Sms.Messages, m => m.Mobile == mobile);
+        Succeeded(await shop.Post("/login/check", new { mobile, @event = 1, code = shop.Server.Sms.LastCode(mobile, 1) }));
+    }
+
+    [Fact]
     public async Task A_check_older_than_ten_minutes_no_longer_allows_registration()
     {
         var mobile = NewMobile();

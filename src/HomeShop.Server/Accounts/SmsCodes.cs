@@ -30,27 +30,30 @@ public sealed class SmsCodes(
     public async Task SendAsync(string mobile, SmsPurpose purpose, string clientAddress, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
-        var lastSent = database.Read(c => c.Long(
-            "SELECT sent_at FROM sms_codes WHERE mobile = $m AND purpose = $p AND code_hash IS NOT NULL",
-            ("$m", mobile), ("$p", (int)purpose)));
-        if (lastSent is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds)
-            throw new ShopException("验证码已发送，请60秒后再试", ReplyCode.TooMany);
-        if (!limiter.TryHit("sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1)))
-            throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany);
-        if (!limiter.TryHit("sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1)))
-            throw new ShopException("获取验证码过于频繁，请稍后再试", ReplyCode.TooMany);
-
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
-        database.Write(c => c.Execute(
-            """
-            INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
-            VALUES ($m, $p, $h, $now, $exp, 0, NULL)
-            ON CONFLICT(mobile, purpose) DO UPDATE SET
-                code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at,
-                attempts = 0, verified_at = NULL
-            """,
-            ("$m", mobile), ("$p", (int)purpose), ("$h", Digest(mobile, purpose, code)),
-            ("$now", now.ToUnixTimeSeconds()), ("$exp", (now + CodeLifetime).ToUnixTimeSeconds())));
+        // The resend check and the new code are one write, so two sends at once cannot both pass it.
+        database.Write(c =>
+        {
+            var lastSent = c.Long(
+                "SELECT sent_at FROM sms_codes WHERE mobile = $m AND purpose = $p AND code_hash IS NOT NULL",
+                ("$m", mobile), ("$p", (int)purpose));
+            if (lastSent is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds)
+                throw new ShopException("验证码已发送，请60秒后再试", ReplyCode.TooMany);
+            if (!limiter.TryHit("sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1)))
+                throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany);
+            if (!limiter.TryHit("sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1)))
+                throw new ShopException("获取验证码过于频繁，请稍后再试", ReplyCode.TooMany);
+            c.Execute(
+                """
+                INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
+                VALUES ($m, $p, $h, $now, $exp, 0, NULL)
+                ON CONFLICT(mobile, purpose) DO UPDATE SET
+                    code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at,
+                    attempts = 0, verified_at = NULL
+                """,
+                ("$m", mobile), ("$p", (int)purpose), ("$h", Digest(mobile, purpose, code)),
+                ("$now", now.ToUnixTimeSeconds()), ("$exp", (now + CodeLifetime).ToUnixTimeSeconds()));
+        });
 
         var message = new SmsMessage(mobile, purpose, code, $"【家居商城】您的验证码是{code}，{PurposeText(purpose)}，5分钟内有效。如非本人操作，请忽略本短信。", now);
         try
