@@ -16,11 +16,19 @@ public static class OffscreenRenderer
         var size = scene.Size;
         int w = Math.Max(1, (int)MathF.Ceiling(size.X * scale)), h = Math.Max(1, (int)MathF.Ceiling(size.Y * scale));
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(background ?? SKColors.Transparent);
-        SceneRenderer.Draw(scene, canvas, scale, bitmap.ColorType);
-        canvas.Flush();
-        return bitmap;
+        try
+        {
+            using var canvas = new SKCanvas(bitmap);
+            canvas.Clear(background ?? SKColors.Transparent);
+            SceneRenderer.Draw(scene, canvas, scale, bitmap.ColorType);
+            canvas.Flush();
+            return bitmap;
+        }
+        catch
+        {
+            bitmap.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Renders the scene and writes it as a PNG file (folders created as needed).</summary>
@@ -33,7 +41,15 @@ public static class OffscreenRenderer
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("PNG encoding failed.");
         var tmp = path + ".tmp";
-        using (var file = File.Create(tmp)) data.SaveTo(file);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            using (var file = File.Create(tmp)) data.SaveTo(file);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(tmp);
+            throw;
+        }
     }
 }
