@@ -96,15 +96,22 @@ public class HttpApiBase
     {
         get
         {
-            _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner == null || !r.Owner.Exists
-                || r.Owner.Scene != HomeShop.Engine.Scene.Scene.Current);
+            ForgetEnded();
             return _running.Count;
         }
     }
 
+    /// <summary>Drops the exchanges that have ended, so the list holds only the running ones.</summary>
+    private static void ForgetEnded() =>
+        _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner == null || !r.Owner.Exists
+            || r.Owner.Scene != HomeShop.Engine.Scene.Scene.Current);
+
     /// <summary>Runs one exchange on the request runner: builds the request, sends it, completes.</summary>
-    protected void Start(Func<WebRequest> build, Action<Result> cb) =>
+    protected void Start(Func<WebRequest> build, Action<Result> cb)
+    {
+        ForgetEnded();
         _running.Add(HttpRunner.Runner.StartRoutine(Exchange(build, cb)));
+    }
 
     private IEnumerator Exchange(Func<WebRequest> build, Action<Result> cb)
     {

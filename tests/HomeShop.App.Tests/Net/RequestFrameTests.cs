@@ -55,6 +55,21 @@ public sealed class RequestFrameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Ended_exchanges_are_not_kept_even_when_nobody_asks_how_many_are_running()
+    {
+        _shop.Reply = _ => (200, "{\"code\":0,\"msg\":\"success\",\"data\":null}");
+        var running = (System.Collections.ICollection)typeof(HttpApiBase)
+            .GetField("_running", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
+            .GetValue(null);
+
+        for (int i = 0; i < 5; i++)
+            Assert.True(SendForm(new HttpPostLoginSend(), HttpPostLoginSend.CreateForm("13800000000", "1")).isSucceeded);
+
+        // Each send forgets the exchanges that ended before it: only the last one may remain.
+        Assert.True(running.Count <= 1, $"{running.Count} ended exchanges kept");
+    }
+
+    [Fact]
     public void An_http_500_toasts_the_full_address_and_fails_with_the_transport_description()
     {
         _shop.Reply = _ => (500, "{\"msg\":\"boom\",\"data\":\"内部错误\"}");
