@@ -320,7 +320,8 @@ public sealed class DesktopHost
 
     private void ReportFirstFrame()
     {
-        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        using var self = Process.GetCurrentProcess();
+        var sinceStart = DateTime.Now - self.StartTime;
         PlatformLog.Info($"First frame on screen {sinceStart.TotalMilliseconds:F0} ms after the process started");
         FirstFramePresented?.Invoke(sinceStart);
     }
