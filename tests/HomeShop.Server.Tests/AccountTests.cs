@@ -42,6 +42,17 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
+    public async Task A_token_runs_out_after_thirty_days_and_stays_out()
+    {
+        var user = await shop.NewUser();
+        Succeeded(await shop.Post("/goods/collectlist", null, user.Token));
+        shop.Clock.Advance(TimeSpan.FromDays(30));
+        Assert.Equal("登录已失效，请重新登录", Failed(await shop.Post("/goods/collectlist", null, user.Token)));
+        Assert.Equal("登录已失效，请重新登录", Failed(await shop.Post("/goods/collectlist", null, user.Token)));
+        Succeeded(await shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password }));
+    }
+
+    [Fact]
     public async Task Concurrent_wrong_passwords_do_not_get_past_the_lockout()
     {
         var user = await shop.NewUser();

@@ -62,7 +62,10 @@ public sealed class Sessions(Database database, TimeProvider clock)
                 _cache[digest] = session;
             }
         }
-        return session.ExpiresAt > now ? session.UserId : null;
+        if (session.ExpiresAt > now) return session.UserId;
+        // Without this, every token ever used would stay in memory after it ran out.
+        _cache.TryRemove(digest, out _);
+        return null;
     }
 
     /// <summary>Ends every session of a user (password reset, account cancellation). Call after the rows are deleted.</summary>
