@@ -116,11 +116,16 @@ public static class OrderEndpoints
             return shop.Database.Write(c =>
             {
                 ExpireStale(c, shop.Now);
+                // The lines are read through the caller's order, like the order itself below.
                 var items = c.Query(
-                    "SELECT id, goods_num, goods_money, goods_id, goods_name, goods_face_img, quality FROM order_items WHERE order_id = $o ORDER BY id",
+                    """
+                    SELECT i.id, i.goods_num, i.goods_money, i.goods_id, i.goods_name, i.goods_face_img, i.quality
+                    FROM order_items i JOIN orders o ON o.id = i.order_id
+                    WHERE i.order_id = $o AND o.user_id = $u AND o.deleted = 0 ORDER BY i.id
+                    """,
                     r => new OrderDetailsLine(r.GetInt64(0).ToString(), r.GetInt64(1).ToString(), Money.Fen(r.GetInt64(2)),
                         r.GetInt64(3).ToString(), r.GetString(4), r.GetString(5), r.GetString(6)),
-                    ("$o", id));
+                    ("$o", id), ("$u", request.User));
                 return c.First(
                     """
                     SELECT id, order_sn, address_id, money, discount_money, address_user_name, address_user_mobile,

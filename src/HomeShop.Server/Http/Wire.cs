@@ -10,7 +10,6 @@ public sealed record LoginUser(string Token, string Id, string Mobile, string Ni
 
 public sealed record PicturePath(string Path);
 
-/// <summary>The home page; <c>goods_type</c> is the serialised list of <see cref="CategoryNode"/>.</summary>
 /// <summary>The home page: both parts are serialised ahead (see the catalogue endpoints).</summary>
 public sealed record HomeIndex(JsonFragment GoodsHot, JsonFragment GoodsType);
 
