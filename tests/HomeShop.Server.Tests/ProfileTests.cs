@@ -39,6 +39,19 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(path, login.GetProperty("avatar").GetString());
     }
 
+    [Theory]
+    [InlineData(SKEncodedImageFormat.Png)]
+    [InlineData(SKEncodedImageFormat.Jpeg)]
+    [InlineData(SKEncodedImageFormat.Webp)]
+    public async Task Large_photos_of_each_format_come_out_at_512_pixels(SKEncodedImageFormat format)
+    {
+        var user = await shop.NewUser();
+        var path = Succeeded(await Upload(user, Picture(4000, 3000, format))).GetProperty("path").GetString()!;
+        using var served = SKBitmap.Decode(await shop.Http.GetByteArrayAsync(path));
+        Assert.Equal((512, 384), (served.Width, served.Height));
+        Assert.Equal(new SKColor(0x9A, 0x32, 0x2F).Red, served.GetPixel(256, 192).Red, 6f);
+    }
+
     [Fact]
     public async Task Uploads_that_are_not_pictures_or_too_big_are_refused()
     {
@@ -75,11 +88,13 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         return await shop.Send(request, user.Token);
     }
 
-    private static byte[] Png(int width, int height)
+    private static byte[] Png(int width, int height) => Picture(width, height, SKEncodedImageFormat.Png);
+
+    private static byte[] Picture(int width, int height, SKEncodedImageFormat format)
     {
         using var bitmap = new SKBitmap(width, height);
         bitmap.Erase(new SKColor(0x9A, 0x32, 0x2F));
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var data = bitmap.Encode(format, 90);
         return data.ToArray();
     }
 }

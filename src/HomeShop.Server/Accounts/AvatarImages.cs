@@ -26,10 +26,13 @@ public static class AvatarImages
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
             throw new ShopException("图片尺寸过大，请换一张");
-        using var decoded = SKBitmap.Decode(codec, new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Premul))
-            ?? throw new ShopException("图片已损坏，请换一张");
 
         var scale = Math.Min(1f, (float)MaxSide / Math.Max(info.Width, info.Height));
+        // JPEG and WebP decode straight to a fraction of their size, so a large photo never
+        // takes width × height × 4 bytes at once; other formats answer their full size.
+        var decodeSize = codec.GetScaledDimensions(scale);
+        using var decoded = SKBitmap.Decode(codec, new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new ShopException("图片已损坏，请换一张");
         var width = Math.Max(1, (int)Math.Round(info.Width * scale));
         var height = Math.Max(1, (int)Math.Round(info.Height * scale));
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
