@@ -41,9 +41,5 @@ public static class TransformExtension
         ChangeChildLayer(child, parent.Layer);
     }
 
-    public static void ChangeChildLayer(this Node node, int layer)
-    {
-        foreach (var n in node.SelfAndDescendants())
-            n.Layer = layer;
-    }
+    public static void ChangeChildLayer(this Node node, int layer) => node.SetLayerRecursively(layer);
 }

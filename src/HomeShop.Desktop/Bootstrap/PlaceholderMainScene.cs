@@ -7,8 +7,8 @@ using SceneGraph = HomeShop.Engine.Scene.Scene;
 namespace HomeShop.Desktop.Bootstrap;
 
 /// <summary>
-/// The main scene until the app's own start-up is in: the shop's page with a card bearing its
-/// name, and the status bar styled as the app will style it (transparent, dark icons).
+/// The main scene shown when the app's own scene files do not load: the shop's page with a card
+/// bearing its name, and the status bar styled as the app styles it (transparent, dark icons).
 /// </summary>
 public static class PlaceholderMainScene
 {
