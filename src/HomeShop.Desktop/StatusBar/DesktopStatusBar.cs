@@ -22,6 +22,8 @@ public sealed class DesktopStatusBar : IDisposable
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private int _drawnMinute = -1;
+    private SKPath? _signal;
+    private float _signalRight;
 
     public DesktopStatusBar(DesktopWindowHost window)
     {
@@ -95,19 +97,26 @@ public sealed class DesktopStatusBar : IDisposable
 
     private void DrawSignal(SKCanvas canvas, float right)
     {
-        const float size = 10.5f;
-        float bottom = Height / 2 + 5.25f;
-        using var path = new SKPath();
-        path.MoveTo(right - size, bottom);
-        path.LineTo(right, bottom);
-        path.LineTo(right, bottom - size);
-        path.Close();
-        canvas.DrawPath(path, _fill);
+        // The glyph only moves when the bar's width does: built once, not on every frame.
+        if (_signal == null || right != _signalRight)
+        {
+            const float size = 10.5f;
+            float bottom = Height / 2 + 5.25f;
+            _signal ??= new SKPath();
+            _signal.Reset();
+            _signal.MoveTo(right - size, bottom);
+            _signal.LineTo(right, bottom);
+            _signal.LineTo(right, bottom - size);
+            _signal.Close();
+            _signalRight = right;
+        }
+        canvas.DrawPath(_signal, _fill);
     }
 
     public void Dispose()
     {
         _font.Dispose();
+        _signal?.Dispose();
         _fill.Dispose();
         _stroke.Dispose();
     }
