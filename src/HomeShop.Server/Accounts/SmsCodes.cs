@@ -63,6 +63,9 @@ public sealed class SmsCodes(
         catch (Exception fault) when (fault is not OperationCanceledException)
         {
             logger.LogError(fault, "SMS sender failed for {Purpose}", purpose);
+            // A code that never went out is withdrawn, so the shopper may ask again at once.
+            database.Write(c => c.Execute("UPDATE sms_codes SET code_hash = NULL WHERE mobile = $m AND purpose = $p AND code_hash = $h",
+                ("$m", mobile), ("$p", (int)purpose), ("$h", Digest(mobile, purpose, code))));
             throw new ShopException("短信发送失败，请稍后再试", ReplyCode.ServerError);
         }
         try
