@@ -81,12 +81,10 @@ public static class FurniturePainter
     {
         canvas.Clear(wall);
         var floorTop = view == 3 ? 400f : 440f;
-        using (var floor = new SKPaint { IsAntialias = true })
-        {
-            floor.Shader = SKShader.CreateLinearGradient(new SKPoint(0, floorTop), new SKPoint(0, 600),
-                [Shade(wall, 0.90f), Shade(wall, 0.80f)], SKShaderTileMode.Clamp);
+        using (var gradient = SKShader.CreateLinearGradient(new SKPoint(0, floorTop), new SKPoint(0, 600),
+                   [Shade(wall, 0.90f), Shade(wall, 0.80f)], SKShaderTileMode.Clamp))
+        using (var floor = new SKPaint { IsAntialias = true, Shader = gradient })
             canvas.DrawRect(0, floorTop, 600, 600 - floorTop, floor);
-        }
         using (var skirting = Fill(Shade(wall, 0.95f))) canvas.DrawRect(0, floorTop - 10, 600, 10, skirting);
         if (view == 3)
         {
@@ -106,7 +104,8 @@ public static class FurniturePainter
 
     private static void DrawShadow(SKCanvas canvas)
     {
-        using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 40), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14) };
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14);
+        using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 40), MaskFilter = blur };
         canvas.DrawOval(300, 485, 210, 22, shadow);
     }
 
@@ -114,7 +113,8 @@ public static class FurniturePainter
     {
         // the material close-up: a card with the fabric and the wood tone
         using var card = Fill(SKColors.White);
-        using var cardShadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 50), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8) };
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
+        using var cardShadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 50), MaskFilter = blur };
         canvas.DrawRoundRect(392, 42, 170, 120, 12, 12, cardShadow);
         canvas.DrawRoundRect(390, 38, 170, 120, 12, 12, card);
         using var fabric = Fill(body);
