@@ -152,7 +152,19 @@ public class DesktopActivity : IHostActivity
         string dataDir = _dataDir();
         Task.Run(() =>
         {
-            string? written = PictureExchange.Write(path, dataDir, out string error);
+            string? written;
+            string error;
+            try
+            {
+                written = PictureExchange.Write(path, dataDir, out error);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong, the sheet must not stay busy: busy, it can be neither used nor closed.
+                PlatformLog.Error($"Writing the picture exchange file failed: {e}");
+                written = null;
+                error = "图片处理失败，请换一张";
+            }
             _loop.Post(() =>
             {
                 sheet.Busy = false;

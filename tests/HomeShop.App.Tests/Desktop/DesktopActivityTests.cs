@@ -177,6 +177,28 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_written_leaves_the_chooser_usable()
+    {
+        string picture = Path.Combine(_data, "drop.png");
+        Directory.CreateDirectory(_data);
+        using (var surface = SKSurface.Create(new SKImageInfo(8, 8)))
+        using (var image = surface.Snapshot())
+        using (var png = image.Encode(SKEncodedImageFormat.Png, 100))
+            File.WriteAllBytes(picture, png.ToArray());
+        // A data folder the file system refuses outright (not merely one without write access).
+        var activity = new DesktopActivity(_host, () => _shop.Server.BaseUrl, () => _data + "/bad\0name");
+
+        activity.Call("openPhoto");
+        RunUntil(() => _host.Overlays.Find("PictureChooser") != null);
+        activity.TakeDroppedFiles(new[] { picture });
+        RunUntil(() => TextOf("PictureChooser/Card/Notice") == "图片处理失败，请换一张");
+
+        Assert.Empty(_bridge.Received);
+        _host.Overlays.Events.KeyDown(Key.Escape);
+        RunUntil(() => _host.Overlays.Find("PictureChooser") == null);
+    }
+
+    [Fact]
     public void A_telephone_address_opens_the_dialer_and_a_text_message_slides_in()
     {
         _activity.OpenAddress("tel://4008001234");
