@@ -77,6 +77,21 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Succeeded(await shop.Post("/login/send", new { mobile = user.Mobile, @event = 1 }));
     }
 
+    [Fact]
+    public async Task Requests_racing_the_cancellation_of_their_account_are_refused_not_faults()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            var user = await shop.NewUser();
+            var racing = Enumerable.Range(0, 12).Select(i => i % 2 == 0
+                ? shop.Post("/goods/yorncollect", new { goods_id = $"[{i + 1}]", type = 1 }, user.Token)
+                : shop.Post("/user/address", new { user_name = "张三", user_mobile = "13912345678", city = "浙江省", area = "杭州市", address = "文三路" + i }, user.Token)).ToList();
+            Succeeded(await shop.Post("/api/login/off", new { id = user.Id }, user.Token));
+            foreach (var answer in await Task.WhenAll(racing))
+                Assert.NotEqual(500, answer.GetProperty("code").GetInt32());
+        }
+    }
+
     private async Task<System.Text.Json.JsonElement> Upload(User user, byte[] bytes, string fileName = "test.jpg", string? id = null)
     {
         var form = new MultipartFormDataContent();

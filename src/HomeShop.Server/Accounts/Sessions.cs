@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using HomeShop.Server.Data;
 using HomeShop.Server.Http;
+using Microsoft.Data.Sqlite;
 
 namespace HomeShop.Server.Accounts;
 
@@ -66,6 +67,16 @@ public sealed class Sessions(Database database, TimeProvider clock)
         // Without this, every token ever used would stay in memory after it ran out.
         _cache.TryRemove(digest, out _);
         return null;
+    }
+
+    /// <summary>
+    /// Inside a write: refuses the request when the caller's account is gone. A token resolved just
+    /// before a cancellation committed would otherwise write rows for a user that no longer exists.
+    /// </summary>
+    public static void EnsureAccount(SqliteConnection c, long userId)
+    {
+        if (c.Long("SELECT id FROM users WHERE id = $u", ("$u", userId)) == null)
+            throw new ShopException("登录已失效，请重新登录", ReplyCode.LoginRequired);
     }
 
     /// <summary>Ends every session of a user (password reset, account cancellation). Call after the rows are deleted.</summary>

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using HomeShop.Server.Accounts;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
 using HomeShop.Server.Http;
@@ -31,6 +32,7 @@ public static partial class AddressEndpoints
             var fields = Fields(request);
             shop.Database.Write(c =>
             {
+                Sessions.EnsureAccount(c, user);
                 var count = c.Long("SELECT COUNT(*) FROM addresses WHERE user_id = $u", ("$u", user));
                 if (count >= MaxAddresses) throw new ShopException($"最多保存{MaxAddresses}个收货地址");
                 c.Execute(

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Text.Json;
+using HomeShop.Server.Accounts;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
 using HomeShop.Server.Http;
@@ -34,6 +35,7 @@ public static class FavouriteEndpoints
             }
             shop.Database.Write(c =>
             {
+                if (add) Sessions.EnsureAccount(c, user);
                 foreach (var id in ids)
                     c.Execute(add
                             ? "INSERT OR IGNORE INTO favourites(user_id, goods_id, created_at) VALUES ($u, $g, $now)"

@@ -17,7 +17,11 @@ public static class ProfileEndpoints
         {
             var user = OwnAccount(request);
             var nickname = request.Text("nickname", "昵称", MaxNickname);
-            shop.Database.Write(c => c.Execute("UPDATE users SET nickname = $n WHERE id = $id", ("$n", nickname), ("$id", user)));
+            shop.Database.Write(c =>
+            {
+                Sessions.EnsureAccount(c, user);
+                c.Execute("UPDATE users SET nickname = $n WHERE id = $id", ("$n", nickname), ("$id", user));
+            });
             return null;
         });
 
@@ -33,12 +37,22 @@ public static class ProfileEndpoints
             // The name is the server's own: nothing of the uploaded file name reaches the disk.
             var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";
             shop.Pictures.Save(path, picture);
-            var old = shop.Database.Write(c =>
+            string? old;
+            try
             {
-                var previous = c.Text("SELECT avatar FROM users WHERE id = $id", ("$id", user));
-                c.Execute("UPDATE users SET avatar = $p WHERE id = $id", ("$p", path), ("$id", user));
-                return previous;
-            });
+                old = shop.Database.Write(c =>
+                {
+                    Sessions.EnsureAccount(c, user);
+                    var previous = c.Text("SELECT avatar FROM users WHERE id = $id", ("$id", user));
+                    c.Execute("UPDATE users SET avatar = $p WHERE id = $id", ("$p", path), ("$id", user));
+                    return previous;
+                });
+            }
+            catch
+            {
+                shop.Pictures.Delete(path);
+                throw;
+            }
             if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(old);
             return new PicturePath(path);
         }, bodyLimit: AvatarImages.MaxRequestBytes);
