@@ -10,6 +10,9 @@ namespace HomeShop.Server.Data;
 public sealed class Database
 {
     private readonly string _connectionString;
+    // SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
+    // 150 ms before it tries again; queueing this process's writes here keeps them from colliding.
+    private readonly object _writeGate = new();
 
     public Database(string path)
     {
@@ -40,6 +43,11 @@ public sealed class Database
     }
 
     public T Write<T>(Func<SqliteConnection, T> work)
+    {
+        lock (_writeGate) return WriteAlone(work);
+    }
+
+    private T WriteAlone<T>(Func<SqliteConnection, T> work)
     {
         using var connection = Open();
         connection.Execute("BEGIN IMMEDIATE");
