@@ -13,7 +13,10 @@ namespace HomeShop.Bench.Server;
 /// time per request (so 1 / mean × 64 in flight ≈ throughput), and the cleanup prints the
 /// latency percentiles of every request seen after warm-up.
 /// </summary>
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+// The standalone server runs with the server garbage collector (as web hosts do); so does this.
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[GcServer(true)]
+[MedianColumn]
 public class ShopServerThroughput
 {
     private const int Clients = 64;
