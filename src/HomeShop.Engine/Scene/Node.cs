@@ -104,7 +104,6 @@ public sealed class Node
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public bool IsDescendantOf(Node ancestor)
     {
@@ -201,12 +200,6 @@ public sealed class Node
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c)) return c;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
     }
 
     public IEnumerable<T> GetComponents<T>() where T : class

@@ -26,10 +26,4 @@ public sealed class ManualClock : IClock
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
         Now += seconds;
     }
-
-    public void Set(double now)
-    {
-        if (now < Now) throw new ArgumentOutOfRangeException(nameof(now), "time never runs backwards");
-        Now = now;
-    }
 }

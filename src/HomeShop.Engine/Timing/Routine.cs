@@ -164,6 +164,5 @@ public static class Wait
 {
     public static WaitForSeconds Seconds(float seconds) => new(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
-    public static WaitUntil While(Func<bool> condition) => new(() => !condition());
     public static WaitForTask For(Task task) => new(task);
 }

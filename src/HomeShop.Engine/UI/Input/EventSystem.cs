@@ -52,8 +52,6 @@ public sealed class EventSystem
         _scene.Invalidate();
     }
 
-    public bool HasQueuedInput => _queue.Count > 0;
-
     // ---- what behaviours can poll during a tick -------------------------------------------
 
     /// <summary>Whether the key went down in this tick.</summary>
