@@ -89,7 +89,7 @@ internal static class Cloner
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsNotSerialized) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false)) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsInitOnly) continue; // readonly collections are the fresh instance's own
                 fields.Add(f);

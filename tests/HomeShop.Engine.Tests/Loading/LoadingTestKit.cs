@@ -12,9 +12,12 @@ public sealed class ProbeScreen : Behaviour
     public Button? m_btn_ok;
     public Label? m_text_title;
     public Node? m_trf_list;
+    // Set by the loader's field binding through reflection; the compiler cannot see it.
+#pragma warning disable CS0649
     [Bind("Header/Back")] private Button? _back;
     [Bind(Optional = true)] public Label? m_text_maybe;
     private Node? _notABinding;
+#pragma warning restore CS0649
     public int m_count;
     public string Kind = "";
 

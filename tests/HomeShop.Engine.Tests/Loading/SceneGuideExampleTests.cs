@@ -9,12 +9,15 @@ namespace HomeShop.Engine.Tests.Loading;
 /// <summary>Keeps the example of docs/scene-format.md true: it loads cleanly and lays out as described.</summary>
 public class SceneGuideExampleTests
 {
+    // Its fields are set by the loader's field binding through reflection.
+#pragma warning disable CS0649
     private sealed class UILogin : Behaviour
     {
         public InputField? m_input_phone;
         public Button? m_btn_loginlogin;
         public ScrollView? m_trf_goods;
     }
+#pragma warning restore CS0649
 
     [Fact]
     public void The_guides_example_loads_without_findings_and_lays_out()

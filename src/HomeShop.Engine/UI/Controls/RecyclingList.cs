@@ -41,7 +41,7 @@ public class RecyclingList : ScrollView
     [NonSerialized] private int _first;
     [NonSerialized] private Vector2 _measuredCell;
     [NonSerialized] private TemplatePool? _templatePool;
-    [NonSerialized] private bool _updating;
+    [NonSerialized] private bool _placingCells;
 
     public RecyclingList()
     {
@@ -229,8 +229,8 @@ public class RecyclingList : ScrollView
 
     private void UpdateCells(bool refreshKept)
     {
-        if (_updating || Content == null) return;
-        _updating = true;
+        if (_placingCells || Content == null) return;
+        _placingCells = true;
         try
         {
             var (from, to) = WantedRange();
@@ -270,7 +270,7 @@ public class RecyclingList : ScrollView
                 _cells.Add(c);
             }
         }
-        finally { _updating = false; }
+        finally { _placingCells = false; }
     }
 
     private (int from, int to) WantedRange()
