@@ -28,6 +28,7 @@ public class UIToast : Behaviour
     public Label m_text_toast;
 
     [NonSerialized] private Tween _slide;
+    [NonSerialized] private float _preferredY;
 
     /// <summary>The text toast of the current scene, or none when there is none.</summary>
     public static UIToast Instance => ToastLookup.Live(instance);
@@ -36,6 +37,7 @@ public class UIToast : Behaviour
     {
         instance = this;
         ToastLookup.Bind(this, ref m_trf_panel);
+        _preferredY = Node.AnchoredPosition.Y;
         m_text_toast ??= m_trf_panel?.GetComponentInChildren<Label>(includeInactive: true);
         Node.SetActive(false);
     }
@@ -47,7 +49,7 @@ public class UIToast : Behaviour
         _slide?.Stop();
         if (m_text_toast != null)
             m_text_toast.Text = data ?? string.Empty;
-        _slide = ToastLookup.SlideIn(this, m_trf_panel);
+        _slide = ToastLookup.SlideIn(this, m_trf_panel, _preferredY);
         StartRoutine(HideToast(seconds));
     }
 
@@ -61,7 +63,7 @@ public class UIToast : Behaviour
     }
 }
 
-/// <summary>What the two toasts share: finding their panel, the slide-in, the live instance.</summary>
+/// <summary>What the two toasts share: finding their panel, their place, the slide-in, the live instance.</summary>
 internal static class ToastLookup
 {
     public static T Live<T>(T toast) where T : Behaviour =>
@@ -73,12 +75,19 @@ internal static class ToastLookup
             panel = toast.Node.GetChild(0);
     }
 
-    /// <summary>Puts the panel at its start offset, shows the toast and slides the panel to rest.</summary>
-    public static Tween SlideIn(Behaviour toast, Node panel)
+    /// <summary>
+    /// Places the toast clear of the controls on screen (<see cref="ToastPlacement"/>), puts the
+    /// panel at its start offset, shows the toast and slides the panel to rest.
+    /// </summary>
+    public static Tween SlideIn(Behaviour toast, Node panel, float preferredY)
     {
-        if (panel != null)
-            panel.LocalPosition = new Vector3(0, UIToast.StartOffset, 0);
         toast.Node.SetActive(true);
-        return panel?.MoveLocalY(0f, UIToast.SlideSeconds);
+        if (panel == null)
+            return null;
+        panel.LocalPosition = Vector3.Zero;
+        LayoutRebuilder.ForceRebuildImmediate(panel);
+        ToastPlacement.Place(toast.Node, ToastPlacement.SceneRect(panel), preferredY);
+        panel.LocalPosition = new Vector3(0, UIToast.StartOffset, 0);
+        return panel.MoveLocalY(0f, UIToast.SlideSeconds);
     }
 }

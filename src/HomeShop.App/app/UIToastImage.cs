@@ -16,6 +16,7 @@ public class UIToastImage : Behaviour
     public Node m_trf_panel;
 
     [NonSerialized] private Tween _slide;
+    [NonSerialized] private float _preferredY;
 
     public static UIToastImage Instance => ToastLookup.Live(instance);
 
@@ -23,6 +24,7 @@ public class UIToastImage : Behaviour
     {
         instance = this;
         ToastLookup.Bind(this, ref m_trf_panel);
+        _preferredY = Node.AnchoredPosition.Y;
         Node.SetActive(false);
     }
 
@@ -30,7 +32,7 @@ public class UIToastImage : Behaviour
     {
         StopAllRoutines();
         _slide?.Stop();
-        _slide = ToastLookup.SlideIn(this, m_trf_panel);
+        _slide = ToastLookup.SlideIn(this, m_trf_panel, _preferredY);
         StartRoutine(HideToast(seconds));
     }
 

@@ -106,21 +106,37 @@ public class HttpApiBase
         _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner == null || !r.Owner.Exists
             || r.Owner.Scene != HomeShop.Engine.Scene.Scene.Current);
 
+    /// <summary>
+    /// Frame-loop seconds an exchange may take before it ends through the failure path, so a
+    /// server that accepts the connection and never answers cannot keep a screen waiting.
+    /// </summary>
+    public const float TimeoutSeconds = 15f;
+
+    /// <summary>Raised on the frame loop when an exchange starts (the busy indicator listens).</summary>
+    public static event Action<HttpApiBase> ExchangeStarted;
+
+    /// <summary>Raised on the frame loop once an exchange has ended and its callback has returned.</summary>
+    public static event Action<HttpApiBase> ExchangeEnded;
+
     /// <summary>Runs one exchange on the request runner: builds the request, sends it, completes.</summary>
     protected void Start(Func<WebRequest> build, Action<Result> cb)
     {
         ForgetEnded();
+        // Raised first: an exchange that cannot even be built ends inside StartRoutine.
+        ExchangeStarted?.Invoke(this);
         _running.Add(HttpRunner.Runner.StartRoutine(Exchange(build, cb)));
     }
 
     private IEnumerator Exchange(Func<WebRequest> build, Action<Result> cb)
     {
         Task<WebResponse> exchange = null;
+        var loop = HttpRunner.Runner.Scene.Loop;
+        using var abandon = new CancellationTokenSource();
         try
         {
             InitForm();
             webRequest = build();
-            exchange = HttpRunner.Client.SendAsync(webRequest);
+            exchange = HttpRunner.Client.SendAsync(webRequest, abandon.Token);
         }
         catch (ArgumentException e)
         {
@@ -130,13 +146,26 @@ public class HttpApiBase
         }
         if (exchange != null)
         {
-            yield return Wait.For(exchange);
+            double deadline = loop.Time + TimeoutSeconds;
+            yield return Wait.Until(() => exchange.IsCompleted || loop.Time >= deadline);
             if (exchange.IsCompletedSuccessfully)
                 webResponse = exchange.Result;
+            else if (!exchange.IsCompleted)
+            {
+                abandon.Cancel();
+                _transportError = $"Request timed out after {TimeoutSeconds:0} s";
+            }
             else
                 _transportError = "Request failed: " + (exchange.Exception?.GetBaseException().Message ?? "cancelled");
         }
-        Communication_results(cb);
+        try
+        {
+            Communication_results(cb);
+        }
+        finally
+        {
+            ExchangeEnded?.Invoke(this);
+        }
     }
 
     /// <summary>The completion step: judges the answer, keeps its text and calls <paramref name="cb"/>.</summary>

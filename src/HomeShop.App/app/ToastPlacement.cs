@@ -1,0 +1,119 @@
+using System.Numerics;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.UI;
+using SkiaSharp;
+
+namespace HomeShop.App;
+
+/// <summary>
+/// Where a toast rests: as close as it can to the place its layout gives it, but never over
+/// what the shopper is about to press. The rule holds for every screen, also ones written
+/// later, because it looks at what is on screen when the toast shows, not at screen names:
+/// it keeps clear of primary buttons (the accent-filled ones), text fields, the tab bar's
+/// tabs, and the title bar band at the top.
+/// </summary>
+/// <remarks>
+/// Candidate places are tried in steps away from the preferred one, nearer first; the first
+/// that covers nothing wins. When every place covers something, the one that covers least
+/// (primary buttons and tabs weighing most) wins.
+/// </remarks>
+public static class ToastPlacement
+{
+    /// <summary>The fill of the shop's primary buttons.</summary>
+    public static readonly SKColor PrimaryFill = new(0x9A, 0x32, 0x2F);
+
+    /// <summary>The band at the top of the screen that the title bars use (back arrow, title).</summary>
+    public const float TitleBarHeight = 112f;
+
+    /// <summary>Room kept between a toast and what it avoids.</summary>
+    public const float Margin = 8f;
+
+    private const float Step = 8f;
+
+    /// <summary>
+    /// Moves <paramref name="toast"/> vertically so that <paramref name="panelAtRest"/> (the
+    /// toast's panel in its resting place, scene coordinates) keeps clear of the controls on
+    /// screen. <paramref name="preferredY"/> is the toast's anchored y of its layout.
+    /// </summary>
+    public static void Place(Node toast, RectF panelAtRest, float preferredY)
+    {
+        var scene = toast.Scene;
+        if (scene == null) return;
+        var keepClear = KeepClear(scene.Root, toast);
+        float sceneHeight = scene.Size.Y;
+        float currentOffset = toast.AnchoredPosition.Y - preferredY;
+        var atPreferred = panelAtRest with { Y = panelAtRest.Y - currentOffset };
+
+        float lowest = Margin - atPreferred.Y;
+        float highest = sceneHeight - TitleBarHeight - Margin - atPreferred.YMax;
+        float best = 0, bestCost = float.MaxValue;
+        for (int i = 0; ; i++)
+        {
+            // 0, +8, -8, +16, -16, …
+            float offset = (i + 1) / 2 * Step * (i % 2 == 1 ? 1 : -1);
+            bool inside = offset >= lowest && offset <= highest;
+            if (!inside && Math.Abs(offset) > Math.Max(Math.Abs(lowest), Math.Abs(highest))) break;
+            if (!inside) continue;
+            float cost = Cost(atPreferred with { Y = atPreferred.Y + offset }, keepClear);
+            if (cost < bestCost) { bestCost = cost; best = offset; }
+            if (cost == 0) break;
+        }
+        toast.AnchoredPosition = new Vector2(toast.AnchoredPosition.X, preferredY + best);
+    }
+
+    /// <summary>The scene rect of a node (the bounding box of its rect; scene coordinates, y up).</summary>
+    public static RectF SceneRect(Node node)
+    {
+        var r = node.LocalRect;
+        var m = node.WorldMatrix;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>The controls a toast must keep clear of, each with its weight.</summary>
+    public static List<(RectF Rect, float Weight, Node Node)> KeepClear(Node root, Node exceptUnder = null)
+    {
+        var found = new List<(RectF, float, Node)>();
+        foreach (var node in root.SelfAndDescendants())
+        {
+            if (!node.ActiveInHierarchy) continue;
+            if (exceptUnder != null && (node == exceptUnder || node.IsDescendantOf(exceptUnder))) continue;
+            float weight = Weight(node);
+            if (weight > 0) found.Add((SceneRect(node), weight, node));
+        }
+        return found;
+    }
+
+    /// <summary>Whether the shopper is likely to press this node next: primary buttons and tabs most, fields less.</summary>
+    public static bool IsPrimaryButton(Node node) =>
+        node.GetComponent<Button>() is { Interactable: true, Enabled: true } button
+        && button.TargetGraphic is Panel { } panel && panel.Color == PrimaryFill;
+
+    private static float Weight(Node node)
+    {
+        if (IsPrimaryButton(node)) return 10;
+        if (node.GetComponent<Toggle>() is { Group: not null, Enabled: true }) return 10;
+        if (node.GetComponent<InputField>() is { Interactable: true, Enabled: true }) return 3;
+        return 0;
+    }
+
+    private static float Cost(RectF panel, List<(RectF Rect, float Weight, Node Node)> keepClear)
+    {
+        float cost = 0;
+        var grown = new RectF(panel.X - Margin, panel.Y - Margin, panel.Width + 2 * Margin, panel.Height + 2 * Margin);
+        foreach (var (rect, weight, _) in keepClear)
+        {
+            float w = MathF.Min(grown.XMax, rect.XMax) - MathF.Max(grown.X, rect.X);
+            float h = MathF.Min(grown.YMax, rect.YMax) - MathF.Max(grown.Y, rect.Y);
+            if (w > 0 && h > 0) cost += weight * w * h;
+        }
+        return cost;
+    }
+}

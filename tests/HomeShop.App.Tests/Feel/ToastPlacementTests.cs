@@ -1,0 +1,96 @@
+using System.Numerics;
+using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App.Tests.Feel;
+
+/// <summary>
+/// Toasts never cover what the shopper presses next: on every registered screen (new screens
+/// join by being registered), with its panels as the screen shows them, a text toast of one or
+/// two lines and the image toast keep clear of every primary button and of the title bar.
+/// </summary>
+public sealed class ToastPlacementTests : IDisposable
+{
+    private static readonly string[] MainScreens = { UIName.UIHomePage, UIName.UICollect, UIName.UIShopping, UIName.UIUserCenter };
+    private readonly AppHarness _app = new AppHarness().PassSplash();
+
+    public void Dispose() => _app.Dispose();
+
+    public static IEnumerable<object[]> Messages() => new[]
+    {
+        new object[] { "手机号不能为空" },
+        new object[] { "http://127.0.0.1:5080/login/login接口出错，请检查网络后重新尝试一次登录操作" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void The_text_toast_covers_no_primary_button_and_no_title_bar_on_any_screen(string message)
+    {
+        foreach (var screen in Screens())
+        {
+            Show(screen);
+            UIToast.Instance.SetToast(message, 2f);
+            _app.Advance(UIToast.SlideSeconds + 0.05);
+            AssertClear(UIToast.Instance.m_trf_panel, screen);
+        }
+    }
+
+    [Fact]
+    public void The_image_toast_covers_no_primary_button_on_any_screen()
+    {
+        foreach (var screen in Screens())
+        {
+            Show(screen);
+            UIToastImage.Instance.SetToast(2f);
+            _app.Advance(UIToast.SlideSeconds + 0.05);
+            AssertClear(UIToastImage.Instance.m_trf_panel, screen);
+        }
+    }
+
+    [Fact]
+    public void The_login_error_toast_leaves_the_login_button_in_sight()
+    {
+        _app.Tap("UIScene_Login/m_btn_xieyitongyi");
+        _app.Tap("UIScene_Login/m_btn_loginlogin");
+        _app.Advance(UIToast.SlideSeconds + 0.05);
+        Assert.Equal("手机号不能为空", _app.Toast);
+        AssertClear(UIToast.Instance.m_trf_panel, UIName.UILogin);
+        _app.Screenshot("toast-login-error");
+    }
+
+    private IEnumerable<string> Screens() =>
+        UIManager.Instance.mUIScene.Keys.Where(n => n != UIName.UIStart && n != UIName.UINavigation).ToList();
+
+    /// <summary>Shows one screen as the app would: a main screen with the tab bar, an overlay over its usual base.</summary>
+    private void Show(string screen)
+    {
+        var screens = UIManager.Instance;
+        screens.AllSetVisBle();
+        screens.SetVisible(screen, true);
+        if (MainScreens.Contains(screen)) screens.SetVisible(UIName.UINavigation, true);
+        _app.Tick();
+        _app.Scene.EnsureLayout();
+    }
+
+    private void AssertClear(Node panel, string screen)
+    {
+        var toast = ToastPlacement.SceneRect(panel);
+        float top = _app.Scene.Size.Y - ToastPlacement.TitleBarHeight;
+        Assert.True(toast.YMax <= top, $"{screen}: the toast reaches into the title bar ({toast})");
+        foreach (var node in _app.Scene.Root.SelfAndDescendants())
+        {
+            if (!node.ActiveInHierarchy || !IsPrimary(node)) continue;
+            var button = ToastPlacement.SceneRect(node);
+            Assert.False(Overlap(toast, button), $"{screen}: the toast {toast} covers the primary button {node.Path} {button}");
+        }
+    }
+
+    /// <summary>The shop's primary buttons are the accent-filled ones (the "primary" and "login.primary" styles).</summary>
+    private static bool IsPrimary(Node node) =>
+        node.GetComponent<Button>() is { Interactable: true } button
+        && button.TargetGraphic is Panel panel && panel.Color == new SkiaSharp.SKColor(0x9A, 0x32, 0x2F);
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+}
