@@ -17,14 +17,15 @@ internal sealed class SmsTwoStepFlow
     public const string PasswordEmpty = "密码不能为空";
     public const string CodeSent = "验证码获取成功";
 
-    /// <summary>What sets one screen's flow apart.</summary>
+    /// <summary>What sets one screen's flow apart; <paramref name="Submitted"/> runs with the mobile number after a successful submit.</summary>
     public sealed record Variant(
         string ScreenName,
         string PurposeCode,
         string MobileEmptyOnGetCode,
         string PasswordMismatch,
         string SuccessText,
-        Func<string, string, (HttpPostBase Request, WebForm Form)> Submit);
+        Func<string, string, (HttpPostBase Request, WebForm Form)> Submit,
+        Action<string> Submitted = null);
 
     /// <summary>The controls of one screen, bound by its layout.</summary>
     public sealed record Controls(
@@ -107,10 +108,13 @@ internal sealed class SmsTwoStepFlow
             AccountToast.Show(_variant.PasswordMismatch);
             return;
         }
-        var (request, form) = _variant.Submit(_c.Mobile.Text, password);
+        string mobile = _c.Mobile.Text;
+        var (request, form) = _variant.Submit(mobile, password);
         request.Send(form, result =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
+            // Before the login screen shows: it fills its inputs from what is remembered.
+            _variant.Submitted?.Invoke(mobile);
             BackToLogin();
             AccountToast.Show(_variant.SuccessText);
         });

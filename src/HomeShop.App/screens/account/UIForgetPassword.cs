@@ -31,7 +31,8 @@ public sealed class UIForgetPassword : UIScene
 
     private SmsTwoStepFlow Flow => _flow ??= new SmsTwoStepFlow(
         new SmsTwoStepFlow.Variant(UIName.UIForgetPassword, PurposeCode, MobileEmptyOnGetCode, PasswordMismatch, Succeeded,
-            (mobile, password) => (new HttpPostUserRegister(), HttpPostUserRegister.CreateForm(password, mobile))),
+            (mobile, password) => (new HttpPostUserRegister(), HttpPostUserRegister.CreateForm(password, mobile)),
+            UILogin.ForgetRememberedPassword),
         new SmsTwoStepFlow.Controls(gamecode, gamePass, m_input_acc, m_input_code, m_input_pass, m_input_passpass,
             m_btn_getCode, m_btn_UnableCode, m_btn_Neat, m_btn_Register));
 

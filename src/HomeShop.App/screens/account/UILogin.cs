@@ -133,6 +133,18 @@ public sealed class UILogin : UIScene
         }
     }
 
+    /// <summary>
+    /// After the password of <paramref name="mobile"/> was changed elsewhere (a reset): when it
+    /// is the remembered account, the remembered password is cleared, so this screen never
+    /// offers a password the server no longer accepts. The mobile number stays remembered and
+    /// remember stays on; the next successful login stores the new password.
+    /// </summary>
+    public static void ForgetRememberedPassword(string mobile)
+    {
+        if (Settings.GetInt(KeyUser) == 0 || Settings.GetString(KeyAccount) != mobile) return;
+        Credentials.Save(string.Empty);
+    }
+
     private void PasswordLogin()
     {
         string mobile = m_input_Loginmobile.Text;
