@@ -19,6 +19,9 @@ internal struct LaidChar
     public int Line;
 }
 
+/// <summary>The "…" that ends a truncated line: drawn after the last character kept.</summary>
+internal readonly record struct LaidEllipsis(int Line, float X, FontFace Face, ushort GlyphId, float Size, bool Bold, int After);
+
 internal struct LaidLine
 {
     public int Start, End;     // characters [Start, End), a closing line feed included
@@ -36,6 +39,7 @@ internal sealed class TextLayout
 {
     private LaidChar[] _chars = Array.Empty<LaidChar>();
     private readonly List<LaidLine> _lines = new();
+    private readonly List<LaidEllipsis> _ellipses = new();
     private readonly List<RichTag> _sizeStack = new(), _colorStack = new();
 
     public string Text { get; private set; } = "";
@@ -43,6 +47,8 @@ internal sealed class TextLayout
     public Span<LaidChar> Chars => _chars.AsSpan(0, Count);
     public ref LaidChar Char(int i) => ref _chars[i];
     public List<LaidLine> Lines => _lines;
+    /// <summary>The "…" of the lines that <see cref="Truncate"/> cut, one per cut line.</summary>
+    public List<LaidEllipsis> Ellipses => _ellipses;
     public float Width { get; private set; }
     public float Height { get; private set; }
 
@@ -51,8 +57,66 @@ internal sealed class TextLayout
         Text = text;
         Count = text.Length;
         if (_chars.Length < Count) _chars = new LaidChar[Math.Max(Count, _chars.Length * 2)];
+        _ellipses.Clear();
         Shape(text, style);
         BreakLines(maxWidth, style);
+    }
+
+    public const int Ellipsis = 0x2026;
+
+    /// <summary>
+    /// Cuts every line wider than <paramref name="maxWidth"/> after the last character that
+    /// leaves room for a "…", which then ends the line. The characters cut off stay in the
+    /// layout (one per character of the text) as zero-width characters that draw nothing,
+    /// placed where the "…" starts. Pairs of surrogates are never split.
+    /// </summary>
+    public void Truncate(float maxWidth)
+    {
+        float widest = 0;
+        for (int l = 0; l < _lines.Count; l++)
+        {
+            var line = _lines[l];
+            if (line.Width <= maxWidth + 0.01f) { widest = Math.Max(widest, line.Width); continue; }
+
+            // The "…" takes the size, weight and face of the text it follows.
+            ref var first = ref _chars[line.Start];
+            float size = first.Size > 0 ? first.Size : line.Ascent / FontManager.Primary.AscentEm;
+            bool bold = first.Bold;
+            var face = FontManager.Resolve(Ellipsis);
+            var glyph = face.GetGlyph(Ellipsis, bold);
+            float room = maxWidth - glyph.AdvanceEm * size;
+
+            int keep = line.Start;      // characters [line.Start, keep) stay
+            int lastVisible = -1;
+            for (int j = line.Start; j < line.End; j++)
+            {
+                ref var c = ref _chars[j];
+                if (c.Codepoint == '\n') break;
+                if (c.Advance <= 0 && !c.Draws) { keep = j + 1; continue; }
+                if (c.X + c.Advance > room) break;
+                keep = j + 1;
+                if (!LineBreaking.IsSpace(c.Codepoint)) lastVisible = j;
+            }
+            // No blank between the last word and the "…"; the low half of a pair goes with its glyph.
+            if (lastVisible >= 0 && keep > lastVisible + 1) keep = lastVisible + 1;
+            if (keep < Count && _chars[keep].Codepoint == -1) keep++;
+            float x = lastVisible >= 0 ? _chars[lastVisible].X + _chars[lastVisible].Advance : 0;
+            for (int j = keep; j < line.End; j++)
+            {
+                ref var c = ref _chars[j];
+                if (c.Codepoint == '\n') break;
+                c.Advance = 0;
+                c.Draws = false;
+                c.X = x;
+            }
+            if (lastVisible >= 0) size = _chars[lastVisible].Size;
+            glyph = face.GetGlyph(Ellipsis, bold);
+            _ellipses.Add(new LaidEllipsis(l, x, face, glyph.GlyphId, size, bold, lastVisible));
+            line.Width = x + glyph.AdvanceEm * size;
+            _lines[l] = line;
+            widest = Math.Max(widest, line.Width);
+        }
+        Width = widest;
     }
 
     // ---- characters: markup, faces, advances ----------------------------------------------

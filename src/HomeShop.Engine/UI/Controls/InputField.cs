@@ -22,16 +22,22 @@ public enum InputContentType
 }
 
 /// <summary>
-/// A one-line text field: tap to edit, type (any script; text arrives as strings), move the caret,
-/// delete, paste; masking for passwords and PINs; a placeholder while empty.
+/// A one-line text field: tap to edit (the caret goes where the tap was), type (any script; text
+/// arrives as strings), move the caret, select (Shift with the arrows, Home and End; Ctrl+A),
+/// copy, cut, paste and delete; masking for passwords and PINs (a masked text is never copied);
+/// a placeholder while empty. Text wider than the field scrolls sideways so the caret stays in
+/// sight; Tab and Shift+Tab move to the next and previous field of the same screen; a focused
+/// field shows a focus border.
 /// </summary>
 /// <remarks>
 /// <see cref="onValueChanged"/> is raised whenever the text changes, by typing or by setting
 /// <see cref="Text"/> from code to a different value. <see cref="onEndEdit"/> is raised once when
 /// the user ends editing — Enter, Escape, tapping outside, or the field being hidden — and never
 /// by setting the text from code. The field's look is its children: <see cref="TextComponent"/>
-/// shows the text, <see cref="Placeholder"/> shows while the text is empty; the caret is a thin
-/// node the field adds under the text label while it is focused.
+/// shows the text, <see cref="Placeholder"/> shows while the text is empty; the caret and the
+/// selection are thin nodes the field adds under the text label while it is focused. The
+/// screen of a field, for Tab, is its top-level node (a child of the scene root); the order is
+/// the fields' places on the screen, top to bottom, then left to right.
 /// </remarks>
 public class InputField : Behaviour, IPointerClickHandler, IFocusable
 {
@@ -43,10 +49,14 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     private char _maskChar = '•';
     private bool _interactable = true;
     [NonSerialized] private bool _focused;
-    [NonSerialized] private int _caret;
-    [NonSerialized] private Node? _caretNode;
-    [NonSerialized] private CaretGraphic? _caretGraphic;
+    [NonSerialized] private int _caret, _anchor;
+    [NonSerialized] private Node? _caretNode, _selectionNode;
+    [NonSerialized] private CaretGraphic? _caretGraphic, _selectionGraphic;
     [NonSerialized] private Routine? _blink;
+    [NonSerialized] private int _focusCaret = -1;
+    [NonSerialized] private Panel? _markedPanel;
+    [NonSerialized] private SKColor _unfocusedBorderColor;
+    [NonSerialized] private float _unfocusedBorderWidth;
 
     public UIEvent<string> onValueChanged { get; } = new();
     public UIEvent<string> onEndEdit { get; } = new();
@@ -64,7 +74,15 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     public Label? TextComponent
     {
         get => _textComponent;
-        set { if (_textComponent == value) return; RemoveCaret(); _textComponent = value; Refresh(); }
+        set
+        {
+            if (_textComponent == value) return;
+            RemoveCaret();
+            if (_textComponent != null) { _textComponent.ScrollsHorizontally = false; _textComponent.ScrollX = 0; }
+            _textComponent = value;
+            if (value != null) value.ScrollsHorizontally = true;
+            Refresh();
+        }
     }
 
     public Graphic? Placeholder
@@ -102,6 +120,15 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
 
     public SKColor CaretColor { get; set; } = new(0x33, 0x33, 0x33);
     public float CaretWidth { get; set; } = 2f;
+
+    /// <summary>The colour laid over selected text.</summary>
+    public SKColor SelectionColor { get; set; } = new(0x3D, 0x7E, 0xFF, 0x50);
+
+    /// <summary>The border the field's panel shows while the field is focused (the focus mark).</summary>
+    public SKColor FocusBorderColor { get; set; } = new(0x33, 0x33, 0x33);
+
+    /// <summary>Width of the focus border; 0 shows no focus mark.</summary>
+    public float FocusBorderWidth { get; set; } = 2f;
     /// <summary>Seconds per half blink of the caret.</summary>
     public float CaretBlinkInterval { get; set; } = 0.5f;
 
@@ -111,8 +138,31 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = SnapToCharBoundary(_text, Math.Clamp(value, 0, _text.Length)); ShowCaretNow(); }
+        set { _caret = _anchor = Snap(value); ShowCaretNow(); }
     }
+
+    /// <summary>Start of the selection (the smaller end); equal to <see cref="SelectionEnd"/> when nothing is selected.</summary>
+    public int SelectionStart => Math.Min(_anchor, _caret);
+
+    /// <summary>End of the selection (exclusive).</summary>
+    public int SelectionEnd => Math.Max(_anchor, _caret);
+
+    public bool HasSelection => _anchor != _caret;
+
+    /// <summary>The selected part of the text.</summary>
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (the caret's end moves with Shift).</summary>
+    public void Select(int anchor, int caret)
+    {
+        _anchor = Snap(anchor);
+        _caret = Snap(caret);
+        ShowCaretNow();
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
+    private int Snap(int index) => SnapToCharBoundary(_text, Math.Clamp(index, 0, _text.Length));
 
     /// <summary>What the text label shows: the text, or the mask for passwords and PINs.</summary>
     public string DisplayText => IsMasked ? new string(_maskChar, _text.Length) : _text;
@@ -135,22 +185,28 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
         else EndEditing();
     }
 
+    /// <summary>A tap puts the caret where it was, also the tap that starts editing.</summary>
     public void OnPointerClick(PointerEventData e)
     {
         if (!_interactable || !IsActiveAndEnabled) return;
+        // Measured before focusing: the tap meant the text as it was shown.
+        int index = CaretIndexAt(e.Position);
         if (_focused)
         {
-            CaretPosition = CaretIndexAt(e.Position);
+            CaretPosition = index;
             return;
         }
+        _focusCaret = index;
         ActivateInputField();
+        _focusCaret = -1;
     }
 
     void IFocusable.OnFocus()
     {
         if (_focused) return;
         _focused = true;
-        _caret = _text.Length;
+        _caret = _anchor = _focusCaret >= 0 ? Snap(_focusCaret) : _text.Length;
+        MarkFocus(true);
         EnsureCaret();
         ShowCaretNow();
         if (IsActiveAndEnabled) _blink = StartRoutine(Blink());
@@ -162,10 +218,33 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     {
         if (!_focused) return;
         _focused = false;
+        _anchor = _caret;
         StopRoutine(_blink);
         _blink = null;
         RemoveCaret();
+        MarkFocus(false);
+        if (_textComponent != null) _textComponent.ScrollX = 0;
         onEndEdit.Invoke(_text);
+    }
+
+    /// <summary>The focus mark: the field's panel takes the focus border while focused and gets its own back after.</summary>
+    private void MarkFocus(bool on)
+    {
+        if (on)
+        {
+            if (FocusBorderWidth <= 0 || Node.GetComponent<Panel>() is not { } panel) return;
+            _markedPanel = panel;
+            _unfocusedBorderColor = panel.BorderColor;
+            _unfocusedBorderWidth = panel.BorderWidth;
+            panel.BorderColor = FocusBorderColor;
+            panel.BorderWidth = Math.Max(FocusBorderWidth, panel.BorderWidth);
+        }
+        else if (_markedPanel != null)
+        {
+            _markedPanel.BorderColor = _unfocusedBorderColor;
+            _markedPanel.BorderWidth = _unfocusedBorderWidth;
+            _markedPanel = null;
+        }
     }
 
     protected internal override void OnShown() => Refresh();
@@ -186,6 +265,7 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     {
         if (!_focused) return false;
         bool ctrl = (modifiers & KeyModifiers.Control) != 0;
+        bool shift = (modifiers & KeyModifiers.Shift) != 0;
         switch (key)
         {
             case Key.Enter:
@@ -193,51 +273,105 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
             case Key.Back:
                 DeactivateInputField();
                 return true;
+            case Key.Tab:
+                MoveFocus(shift ? -1 : 1);
+                return true;
             case Key.Backspace:
-                if (_caret > 0)
+                if (HasSelection) DeleteSelection();
+                else if (_caret > 0)
                 {
                     int from = StepBack(_text, _caret);
                     Replace(from, _caret - from, "");
                 }
                 return true;
             case Key.Delete:
-                if (_caret < _text.Length) Replace(_caret, StepForward(_text, _caret) - _caret, "");
+                if (HasSelection) DeleteSelection();
+                else if (_caret < _text.Length) Replace(_caret, StepForward(_text, _caret) - _caret, "");
                 return true;
-            case Key.Left: CaretPosition = StepBack(_text, _caret); return true;
-            case Key.Right: CaretPosition = StepForward(_text, _caret); return true;
-            case Key.Home: CaretPosition = 0; return true;
-            case Key.End: CaretPosition = _text.Length; return true;
+            case Key.Left:
+                MoveCaret(shift ? StepBack(_text, _caret) : HasSelection ? SelectionStart : StepBack(_text, _caret), shift);
+                return true;
+            case Key.Right:
+                MoveCaret(shift ? StepForward(_text, _caret) : HasSelection ? SelectionEnd : StepForward(_text, _caret), shift);
+                return true;
+            case Key.Home: MoveCaret(0, shift); return true;
+            case Key.End: MoveCaret(_text.Length, shift); return true;
+            case Key.A when ctrl:
+                SelectAll();
+                return true;
             case Key.V when ctrl:
                 var clip = Scene?.Events.ClipboardText?.Invoke();
                 if (!string.IsNullOrEmpty(clip)) Insert(clip);
                 return true;
             case Key.C when ctrl:
+                // A masked text never leaves the field.
+                if (HasSelection && !IsMasked) Scene?.Events.SetClipboardText?.Invoke(SelectedText);
+                return true;
             case Key.X when ctrl:
-                // There is no selection; copying the whole field would leak a masked password.
+                if (HasSelection && !IsMasked)
+                {
+                    Scene?.Events.SetClipboardText?.Invoke(SelectedText);
+                    DeleteSelection();
+                }
                 return true;
             default:
                 return false;
         }
     }
 
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = Snap(to);
+        if (!extend) _anchor = _caret;
+        ShowCaretNow();
+    }
+
+    private void DeleteSelection() => Replace(SelectionStart, SelectionEnd - SelectionStart, "");
+
+    /// <summary>Focuses the next (+1) or previous (−1) field of this field's screen, going round.</summary>
+    private void MoveFocus(int direction)
+    {
+        var order = FocusOrder();
+        int at = order.IndexOf(this);
+        if (order.Count < 2 || at < 0) return;
+        var next = order[(at + direction + order.Count) % order.Count];
+        next.ActivateInputField();
+    }
+
+    /// <summary>The fields that Tab goes through from this one: shown and usable, in reading order.</summary>
+    public List<InputField> FocusOrder()
+    {
+        var screen = Node;
+        while (screen.Parent != null && screen.Parent.Parent != null) screen = screen.Parent;
+        var fields = screen.GetComponentsInChildren<InputField>()
+            .Where(f => f._interactable && f.IsActiveAndEnabled)
+            .Select(f => (Field: f, Corner: Vector2.Transform(new Vector2(f.Node.LocalRect.X, f.Node.LocalRect.YMax), f.Node.WorldMatrix)))
+            .ToList();
+        // Reading order: rows from the top (y up), a row's fields from the left; fields less than
+        // half a row apart count as one row.
+        fields.Sort((a, b) => MathF.Abs(a.Corner.Y - b.Corner.Y) > 20 ? b.Corner.Y.CompareTo(a.Corner.Y) : a.Corner.X.CompareTo(b.Corner.X));
+        return fields.Select(f => f.Field).ToList();
+    }
+
     private void Insert(string input)
     {
-        var clean = Clean(input, _caret == 0 && !_text.StartsWith('-'));
+        int start = SelectionStart, replaced = SelectionEnd - start;
+        var clean = Clean(input, start == 0 && !_text[(start + replaced)..].StartsWith('-'));
         if (clean.Length == 0) return;
         if (_characterLimit > 0)
         {
-            int room = _characterLimit - _text.Length;
+            int room = _characterLimit - (_text.Length - replaced);
             if (room <= 0) return;
             if (clean.Length > room) clean = clean[..SnapToCharBoundary(clean, room)];
             if (clean.Length == 0) return;
         }
-        Replace(_caret, 0, clean);
+        Replace(start, replaced, clean);
     }
 
     private void Replace(int start, int length, string with)
     {
         _text = _text.Remove(start, length).Insert(start, with);
-        _caret = start + with.Length;
+        _caret = _anchor = start + with.Length;
         Refresh();
         ShowCaretNow();
         onValueChanged.Invoke(_text);
@@ -251,6 +385,7 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
         _text = clean;
         _caret = Math.Min(_caret, _text.Length);
         if (_focused) _caret = _text.Length;
+        _anchor = _caret;
         Refresh();
         if (_focused) ShowCaretNow();
         if (notify) onValueChanged.Invoke(_text);
@@ -288,23 +423,28 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     private void EnsureCaret()
     {
         if (_caretNode != null || _textComponent == null || _textComponent.Scene == null) return;
-        _caretNode = _textComponent.Scene.CreateNode("Caret", _textComponent.Node);
+        var scene = _textComponent.Scene;
+        _selectionNode = scene.CreateNode("Selection", _textComponent.Node);
+        _selectionGraphic = _selectionNode.AddComponent<CaretGraphic>();
+        _selectionGraphic.RaycastTarget = false;
+        _caretNode = scene.CreateNode("Caret", _textComponent.Node);
         _caretGraphic = _caretNode.AddComponent<CaretGraphic>();
         _caretGraphic.RaycastTarget = false;
     }
 
     private void RemoveCaret()
     {
-        if (_caretNode == null) return;
-        if (!_caretNode.IsDestroyed) HomeShop.Engine.Scene.Scene.Destroy(_caretNode);
-        _caretNode = null;
-        _caretGraphic = null;
+        foreach (var node in new[] { _caretNode, _selectionNode })
+            if (node != null && !node.IsDestroyed) HomeShop.Engine.Scene.Scene.Destroy(node);
+        _caretNode = _selectionNode = null;
+        _caretGraphic = _selectionGraphic = null;
     }
 
     private void PlaceCaret()
     {
         if (_caretNode == null || _caretGraphic == null || _textComponent == null) return;
         var label = _textComponent;
+        ScrollToCaret(label);
         var anchor = label.Node.Pivot; // anchors at the label's pivot: the label's local origin
         var pos = label.GetCaretPosition(_caret);
         var lineHeight = label.LineHeight;
@@ -314,6 +454,42 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
         _caretNode.SizeDelta = new Vector2(CaretWidth, lineHeight);
         _caretNode.AnchoredPosition = pos;
         _caretGraphic.Color = CaretColor;
+
+        if (_selectionNode == null || _selectionGraphic == null) return;
+        _selectionGraphic.Enabled = HasSelection;
+        if (!HasSelection) return;
+        // The visible part of the selection (the label clips nothing of its children).
+        var rect = label.Node.LocalRect;
+        float from = Math.Clamp(label.GetCaretPosition(SelectionStart).X, rect.X, rect.XMax);
+        float to = Math.Clamp(label.GetCaretPosition(SelectionEnd).X, rect.X, rect.XMax);
+        _selectionNode.AnchorMin = anchor;
+        _selectionNode.AnchorMax = anchor;
+        _selectionNode.Pivot = Vector2.Zero;
+        _selectionNode.SizeDelta = new Vector2(to - from, lineHeight);
+        _selectionNode.AnchoredPosition = new Vector2(from, pos.Y);
+        _selectionGraphic.Color = SelectionColor;
+    }
+
+    /// <summary>
+    /// Scrolls a text wider than the field just enough to show the caret, and back as far as
+    /// the text allows (a shortened text shows no blank tail).
+    /// </summary>
+    private void ScrollToCaret(Label label)
+    {
+        float width = label.Node.LocalRect.Width;
+        float textWidth = label.TextWidth;
+        float room = width - CaretWidth;
+        if (textWidth <= room)
+        {
+            label.ScrollX = 0;
+            return;
+        }
+        float scroll = label.ScrollX;
+        // The caret's distance from the start of the text, whatever the current scroll.
+        float caret = label.GetCaretPosition(_caret).X - label.Node.LocalRect.X + scroll;
+        if (caret - scroll > room) scroll = caret - room;
+        if (caret < scroll) scroll = caret;
+        label.ScrollX = Math.Clamp(scroll, 0, textWidth - room);
     }
 
     /// <summary>Typing and caret moves show the caret at once and restart its blink.</summary>

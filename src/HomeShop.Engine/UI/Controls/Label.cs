@@ -14,10 +14,20 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
+/// <summary>What a label does with text wider than its rect.</summary>
+public enum TextOverflow
+{
+    /// <summary>Wrap (when <see cref="Label.Wrap"/> is on) or run on, clipped at the rect.</summary>
+    Clip,
+    /// <summary>One line per line of the text, cut to end in "…" where it is too wide.</summary>
+    Ellipsis,
+}
+
 /// <summary>
 /// A text label: colour, size, fake bold, nine-way alignment, wrapping (Chinese at any
 /// character, Latin at spaces), line spacing and markup (&lt;size=n&gt;, &lt;color=#rrggbb&gt;,
-/// &lt;b&gt;, &lt;i&gt;; other tags are hidden). Text that does not fit is clipped to the rect.
+/// &lt;b&gt;, &lt;i&gt;; other tags are hidden). Text that does not fit is clipped to the rect,
+/// or, with <see cref="Overflow"/> set to <see cref="TextOverflow.Ellipsis"/>, ends in "…".
 /// </summary>
 /// <remarks>
 /// The text is laid out as one quad per character of <see cref="Text"/> — line feeds and markup
@@ -33,6 +43,9 @@ public class Label : Graphic
     private bool _bold, _wrap = true, _richText = true;
     private TextAnchor _alignment = TextAnchor.MiddleLeft;
     private float _lineSpacing = 1f;
+    private TextOverflow _overflow;
+    [NonSerialized] private float _scrollX;
+    [NonSerialized] private bool _scrolls;
 
     // What the cached mesh was built from.
     [NonSerialized] private TextLayout? _layout;
@@ -93,6 +106,36 @@ public class Label : Graphic
         set { if (_richText != value) { _richText = value; ShapeChanged(); } }
     }
 
+    /// <summary>
+    /// Text wider than the rect: clipped (default) or cut to end in "…" (then every line of the
+    /// text is one line; wrapping is off). The preferred size stays that of the whole text.
+    /// </summary>
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set { if (_overflow != value) { _overflow = value; ShapeChanged(); } }
+    }
+
+    /// <summary>
+    /// For a one-line text field: lines wider than the rect start at its left edge and are moved
+    /// left by <see cref="ScrollX"/>, so the part around the caret can be shown.
+    /// </summary>
+    public bool ScrollsHorizontally
+    {
+        get => _scrolls;
+        set { if (_scrolls != value) { _scrolls = value; SetMeshDirty(); } }
+    }
+
+    /// <summary>How far a wide line is moved left while <see cref="ScrollsHorizontally"/> is on, in layout units.</summary>
+    public float ScrollX
+    {
+        get => _scrollX;
+        set { value = Math.Max(0, value); if (_scrollX != value) { _scrollX = value; SetMeshDirty(); } }
+    }
+
+    /// <summary>Width of the widest line of the text, unwrapped and uncut.</summary>
+    public float TextWidth => GetPreferredSize().X;
+
     /// <summary>Distance between lines as a multiple of the line height.</summary>
     public float LineSpacing
     {
@@ -134,7 +177,7 @@ public class Label : Graphic
     /// </summary>
     public virtual Vector2 GetPreferredSize(float width = float.PositiveInfinity)
     {
-        float w = _wrap ? width : float.PositiveInfinity;
+        float w = _wrap && _overflow != TextOverflow.Ellipsis ? width : float.PositiveInfinity;
         if (float.IsNaN(w) || w < 0) w = 0;
         if (!_measureDirty && (_measuredWidth == w || (float.IsInfinity(w) && float.IsInfinity(_measuredWidth))))
             return _measuredSize;
@@ -197,6 +240,7 @@ public class Label : Graphic
     {
         var r = _meshRect;
         float w = _layout!.Lines[line].Width;
+        if (_scrolls && w > r.Width) return r.X - _scrollX;
         return ((int)_alignment % 3) switch
         {
             0 => r.X,
@@ -219,15 +263,18 @@ public class Label : Graphic
     private void EnsureMesh(RectF rect)
     {
         int signature = ModifierSignature();
-        bool widthChanged = _wrap && rect.Width != _layoutWidth;
+        bool ellipsis = _overflow == TextOverflow.Ellipsis;
+        bool wraps = _wrap && !ellipsis;
+        bool widthChanged = (wraps || ellipsis) && rect.Width != _layoutWidth;
         if (!_meshDirty && !_shapeDirty && !widthChanged && rect == _meshRect && Color == _meshColor && signature == _modifierSignature)
             return;
 
         _layout ??= new TextLayout();
         if (_shapeDirty || widthChanged)
         {
-            _layout.Build(_text, Style, _wrap ? Math.Max(0, rect.Width) : float.PositiveInfinity);
-            _layoutWidth = _wrap ? rect.Width : float.NaN;
+            _layout.Build(_text, Style, wraps ? Math.Max(0, rect.Width) : float.PositiveInfinity);
+            if (ellipsis) _layout.Truncate(Math.Max(0, rect.Width));
+            _layoutWidth = wraps || ellipsis ? rect.Width : float.NaN;
             _shapeDirty = false;
         }
         _meshRect = rect;
@@ -350,6 +397,23 @@ public class Label : Graphic
             }
         }
         if (any) FlushSegment(builder, segmentColor);
+        AddEllipses(builder);
+    }
+
+    /// <summary>The "…" of cut lines, each in the colour of the character it follows.</summary>
+    private void AddEllipses(SKTextBlobBuilder builder)
+    {
+        var layout = _layout!;
+        foreach (var e in layout.Ellipses)
+        {
+            var line = layout.Lines[e.Line];
+            float baseline = LineTopY(e.Line) - line.Ascent;
+            var font = FontManager.GetFont(e.Face.Typeface, e.Size, e.Bold, false);
+            var buffer = builder.AllocatePositionedRun(font, 1);
+            buffer.Glyphs[0] = e.GlyphId;
+            buffer.Positions[0] = new SKPoint(LineLeft(e.Line) + e.X, -baseline);
+            FlushSegment(builder, e.After >= 0 ? _mesh!.QuadColor(e.After) : Color);
+        }
     }
 
     private void FlushSegment(SKTextBlobBuilder builder, SKColor color)

@@ -1,0 +1,77 @@
+using HomeShop.Engine.UI;
+using SkiaSharp;
+using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
+
+namespace HomeShop.Engine.Tests.Rendering;
+
+/// <summary>Single-line labels that end in "…" when their text is too wide.</summary>
+public sealed class LabelEllipsisTests
+{
+    private static Label NewLabel(string text, float width, TextOverflow overflow = TextOverflow.Ellipsis)
+    {
+        var scene = NewScene(400, 100);
+        var label = Place<Label>(scene.Root, 10, 20, width, 50);
+        label.FontSize = 24;
+        label.Wrap = true;
+        label.Overflow = overflow;
+        label.Text = text;
+        return label;
+    }
+
+    /// <summary>Renders the label and gives the rightmost column with ink, in scene units.</summary>
+    private static float InkRight(Label label)
+    {
+        using var bitmap = SceneRendererTestsAccess.Render(label);
+        for (int x = bitmap.Width - 1; x >= 0; x--)
+            for (int y = 0; y < bitmap.Height; y++)
+                if (bitmap.GetPixel(x, y).Red < 0x80) return x;
+        return -1;
+    }
+
+    [Theory]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十", 150)]   // a 20-character nickname
+    [InlineData("IMG_20251224_sofa-living-room-final.png", 200)]    // a long file name
+    [InlineData("沙发😀🛋️靠垫茶几餐桌书柜衣柜床头柜", 120)]             // pairs of surrogates near the cut
+    public void A_text_too_wide_ends_in_an_ellipsis_inside_the_rect_on_one_line(string text, float width)
+    {
+        var label = NewLabel(text, width);
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.TextWidth > width);
+        float right = InkRight(label);
+        Assert.InRange(right, 10, 10 + width);
+        // Every character of the text still has its quad (mesh effects see the whole text).
+        var mesh = new List<HomeShop.Engine.Rendering.UIVertex>();
+        label.Node.AddComponent<CaptureMesh>().Sink = m => m.GetUIVertexStream(mesh);
+        _ = label.LineCount;
+        SceneRendererTestsAccess.Render(label).Dispose();
+        Assert.Equal(text.Length * 6, mesh.Count);
+    }
+
+    [Fact]
+    public void A_text_that_fits_is_drawn_whole_and_clip_mode_keeps_wrapping()
+    {
+        var fits = NewLabel("布艺沙发", 200);
+        Assert.Equal(1, fits.LineCount);
+        var clipped = NewLabel("一二三四五六七八九十一二三四五六七八九十", 150, TextOverflow.Clip);
+        Assert.True(clipped.LineCount > 1);
+    }
+
+    private sealed class CaptureMesh : HomeShop.Engine.Scene.Component, HomeShop.Engine.Rendering.IMeshModifier
+    {
+        public Action<HomeShop.Engine.Rendering.LabelMesh>? Sink;
+        public void ModifyMesh(HomeShop.Engine.Rendering.LabelMesh mesh) => Sink?.Invoke(mesh);
+    }
+}
+
+internal static class SceneRendererTestsAccess
+{
+    public static SKBitmap Render(Label label)
+    {
+        var scene = label.Scene!;
+        var bitmap = new SKBitmap((int)scene.Size.X, (int)scene.Size.Y);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.White);
+        HomeShop.Engine.Rendering.SceneRenderer.Draw(scene, canvas, 1f);
+        return bitmap;
+    }
+}
