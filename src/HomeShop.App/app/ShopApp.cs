@@ -45,6 +45,9 @@ public static class ShopApp
     public const string MainSceneFile = "MainScene.scene.xml";
     public const string FontResource = "fonts/NotoSansSC-Regular.ttf";
 
+    /// <summary>The emoji font, after the CJK font in the fallback: a nickname with 😀 draws it, not a box.</summary>
+    public const string EmojiFontResource = "fonts/NotoEmoji-Regular.ttf";
+
     /// <summary>The folder the scene files and resources are copied to beside the binaries.</summary>
     public static string DefaultContentFolder => AppContext.BaseDirectory;
 
@@ -92,8 +95,12 @@ public static class ShopApp
 
     private static void RegisterFont(string content)
     {
-        string font = Path.Combine(content, "resources", FontResource);
-        if (File.Exists(font)) FontManager.Register(font);
-        else PlatformLog.Warning($"The bundled font is missing at {font}; text falls back to the system's fonts");
+        // The CJK font first: the first registered font is the primary one, whose metrics set every line's height.
+        foreach (var resource in new[] { FontResource, EmojiFontResource })
+        {
+            string font = Path.Combine(content, "resources", resource);
+            if (File.Exists(font)) FontManager.Register(font);
+            else PlatformLog.Warning($"The bundled font is missing at {font}; text falls back to the system's fonts");
+        }
     }
 }

@@ -9,8 +9,8 @@ namespace HomeShop.App;
 /// Where a toast rests: as close as it can to the place its layout gives it, but never over
 /// what the shopper is about to press. The rule holds for every screen, also ones written
 /// later, because it looks at what is on screen when the toast shows, not at screen names:
-/// it keeps clear of primary buttons (the accent-filled ones), text fields, the tab bar's
-/// tabs, and the title bar band at the top.
+/// it keeps clear of primary buttons (the accent-filled ones, and the wide action buttons such
+/// as 退出登录), text fields, the tab bar's tabs, and the title bar band at the top.
 /// </summary>
 /// <remarks>
 /// Candidate places are tried in steps away from the preferred one, nearer first; the first
@@ -91,10 +91,24 @@ public static class ToastPlacement
         return found;
     }
 
-    /// <summary>Whether the shopper is likely to press this node next: primary buttons and tabs most, fields less.</summary>
-    public static bool IsPrimaryButton(Node node) =>
-        node.GetComponent<Button>() is { Interactable: true, Enabled: true } button
-        && button.TargetGraphic is Panel { } panel && panel.Color == PrimaryFill;
+    /// <summary>A wide action button: at least this share of the screen's width …</summary>
+    public const float WideShare = 0.4f;
+
+    /// <summary>… and at least this high.</summary>
+    public const float WideMinHeight = 64f;
+
+    /// <summary>
+    /// A primary button: shown and usable, and either accent-filled (the "primary" styles) or a
+    /// wide action button (退出登录 on a white card, 拍照).
+    /// </summary>
+    public static bool IsPrimaryButton(Node node)
+    {
+        if (node.GetComponent<Button>() is not { Interactable: true, Enabled: true } button) return false;
+        if (button.TargetGraphic is Panel { } panel && panel.Color == PrimaryFill) return true;
+        var rect = SceneRect(node);
+        float screenWidth = node.Scene?.Size.X ?? 540;
+        return rect.Width >= WideShare * screenWidth && rect.Height >= WideMinHeight;
+    }
 
     private static float Weight(Node node)
     {

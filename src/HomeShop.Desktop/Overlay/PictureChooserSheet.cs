@@ -28,13 +28,16 @@ public sealed class PictureChooserSheet : Sheet
     private DelayedCall? _noticeTimer;
     private bool _busy;
 
+    private const float NoticeWidth = 440, NoticePadding = 18;
+
     public PictureChooserSheet(SceneGraph overlays, string title, string? subtitle, string folder, IReadOnlyList<FileInfo> files)
         : base(overlays, "PictureChooser", 760)
     {
         var s = Scene;
         s.AddText(Content, "Title", title, 32, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true).Node.TopRow(24, 44, 20, 20);
-        s.AddText(Content, "Folder", subtitle ?? "图片文件夹：" + ShortFolder(folder), 21, OverlayKit.Secondary, TextAnchor.MiddleCenter)
-            .Node.TopRow(74, 30, 24, 24);
+        var folderLine = s.AddText(Content, "Folder", subtitle ?? "图片文件夹：" + ShortFolder(folder), 21, OverlayKit.Secondary, TextAnchor.MiddleCenter);
+        folderLine.Overflow = TextOverflow.Ellipsis;
+        folderLine.Node.TopRow(74, 30, 24, 24);
 
         // The thumbnails scroll between the header and the footer.
         var scrollNode = s.CreateNode("Pictures", Content).Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
@@ -72,10 +75,11 @@ public sealed class PictureChooserSheet : Sheet
 
         // A notice floats over the middle of the card, as a toast would.
         _noticeNode = s.CreateNode("Notice", Card).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
-            new Vector2(0, 40), new Vector2(440, 84));
-        _noticeNode.AddPanel(new SKColor(0, 0, 0, 0xC0), 8).RaycastTarget = false;
+            new Vector2(0, 40), new Vector2(NoticeWidth, 84));
+        _noticeNode.AddPanel(new SKColor(0x33, 0x33, 0x33), 8).RaycastTarget = false;
         _notice = s.AddText(_noticeNode, "Text", "", 24, SKColors.White, TextAnchor.MiddleCenter);
-        _notice.Node.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-32, -12));
+        _notice.LineSpacing = 1.1f;
+        _notice.Node.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-2 * NoticePadding, -2 * NoticePadding));
         _noticeNode.SetActive(false);
 
         LoadThumbnails(files);
@@ -105,6 +109,9 @@ public sealed class PictureChooserSheet : Sheet
         if (!Root.Exists) return;
         _noticeTimer?.Cancel();
         _notice.Text = text;
+        // The box grows with its text: a notice of two lines gets the room of two.
+        float textHeight = _notice.GetPreferredSize(NoticeWidth - 2 * NoticePadding).Y;
+        _noticeNode.SizeDelta = new Vector2(NoticeWidth, MathF.Max(72, textHeight + 2 * NoticePadding));
         _noticeNode.SetActive(true);
         if (seconds > 0) _noticeTimer = Scene.Loop.CallLater(seconds, HideNotice);
     }
@@ -146,7 +153,7 @@ public sealed class PictureChooserSheet : Sheet
         _slots[file.FullName] = raw;
 
         var name = s.AddText(cell, "Name", file.Name, 19, OverlayKit.Secondary, TextAnchor.MiddleCenter);
-        name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
         name.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, NameHeight - 4));
 
         var button = cell.AddComponent<Button>();

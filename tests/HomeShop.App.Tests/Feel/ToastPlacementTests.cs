@@ -86,10 +86,17 @@ public sealed class ToastPlacementTests : IDisposable
         }
     }
 
-    /// <summary>The shop's primary buttons are the accent-filled ones (the "primary" and "login.primary" styles).</summary>
-    private static bool IsPrimary(Node node) =>
-        node.GetComponent<Button>() is { Interactable: true } button
-        && button.TargetGraphic is Panel panel && panel.Color == new SkiaSharp.SKColor(0x9A, 0x32, 0x2F);
+    /// <summary>
+    /// The shop's primary buttons: the accent-filled ones (the "primary" and "login.primary"
+    /// styles) and the wide action buttons (退出登录 on its white card, 拍照).
+    /// </summary>
+    private static bool IsPrimary(Node node)
+    {
+        if (node.GetComponent<Button>() is not { Interactable: true } button) return false;
+        if (button.TargetGraphic is Panel panel && panel.Color == new SkiaSharp.SKColor(0x9A, 0x32, 0x2F)) return true;
+        var rect = ToastPlacement.SceneRect(node);
+        return rect.Width >= 0.4f * 540 && rect.Height >= 64;
+    }
 
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;

@@ -169,9 +169,10 @@ internal sealed class TextLayout
                 var face = FontManager.Primary;
                 c.Advance = face.GetGlyph(' ', c.Bold).AdvanceEm * size * 4;
             }
-            else if (cp < 0x20 || cp is 0x200B or 0xFEFF)
+            else if (cp < 0x20 || IsInvisibleJoiner(cp))
             {
-                // Line feeds and other controls: zero-width quads.
+                // Line feeds, other controls, and the invisible marks inside emoji sequences
+                // (variation selectors, joiners): zero-width quads, never a missing-glyph box.
             }
             else
             {
@@ -185,6 +186,12 @@ internal sealed class TextLayout
             if (cp > 0xFFFF) i++;
         }
     }
+
+    /// <summary>Zero-width space, word joiner marks, joiners and variation selectors (🛋️ is U+1F6CB U+FE0F).</summary>
+    private static bool IsInvisibleJoiner(int cp) =>
+        cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF
+        || cp is >= 0xFE00 and <= 0xFE0F
+        || cp is >= 0xE0100 and <= 0xE01EF;
 
     // ---- lines ----------------------------------------------------------------------------
 
