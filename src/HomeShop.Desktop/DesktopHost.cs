@@ -315,7 +315,9 @@ public sealed class DesktopHost
         SceneRenderer.Draw(Overlays, canvas, scale);
         canvas.RestoreToCount(saved);
 
-        statusBar.Draw(canvas, scale, LogicalWidth, now);
+        canvas.Flush();
+        using var drawn = presenter.PeekPixels();
+        statusBar.Draw(canvas, scale, LogicalWidth, now, drawn);
     }
 
     private void ReportFirstFrame()

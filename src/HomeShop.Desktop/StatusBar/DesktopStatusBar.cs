@@ -14,9 +14,6 @@ public sealed class DesktopStatusBar : IDisposable
     /// <summary>Height of the bar in logical units.</summary>
     public const float Height = 24f;
 
-    private static readonly SKColor DarkInk = new(0x33, 0x33, 0x33);
-    private static readonly SKColor LightInk = SKColors.White;
-
     private readonly DesktopWindowHost _window;
     private readonly SKFont _font;
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -35,23 +32,34 @@ public sealed class DesktopStatusBar : IDisposable
     /// <summary>Whether the clock shows another minute than the one last drawn.</summary>
     public bool ClockChanged(DateTime now) => _window.StatusBarVisible && now.Minute != _drawnMinute;
 
-    /// <summary>Draws the bar at the top of <paramref name="canvas"/> (y-down, <paramref name="scale"/> pixels per unit).</summary>
-    public void Draw(SKCanvas canvas, float scale, float logicalWidth, DateTime now)
+    /// <summary>The ink of the last drawing (tests and screenshots check it).</summary>
+    public SKColor LastInk { get; private set; }
+
+    /// <summary>
+    /// Draws the bar at the top of <paramref name="canvas"/> (y-down, <paramref name="scale"/>
+    /// pixels per unit). <paramref name="underBar"/> holds what is drawn so far, for the ink that
+    /// reads on it (<see cref="StatusBarInk"/>); without it the app's choice of ink stands.
+    /// </summary>
+    public void Draw(SKCanvas canvas, float scale, float logicalWidth, DateTime now, SKPixmap? underBar = null)
     {
         _drawnMinute = now.Minute;
         if (!_window.StatusBarVisible) return;
 
+        var background = new SKColor(unchecked((uint)_window.StatusBarColor));
+        var ink = underBar == null
+            ? (_window.DarkIcons ? StatusBarInk.Dark : StatusBarInk.Light)
+            : StatusBarInk.Choose(_window.DarkIcons, StatusBarInk.UnderBarLuminance(underBar, (int)MathF.Ceiling(Height * scale), background));
+        LastInk = ink;
+
         canvas.Save();
         canvas.Scale(scale);
 
-        var background = new SKColor(unchecked((uint)_window.StatusBarColor));
         if (background.Alpha > 0)
         {
             _fill.Color = background;
             canvas.DrawRect(0, 0, logicalWidth, Height, _fill);
         }
 
-        var ink = _window.DarkIcons ? DarkInk : LightInk;
         if (_window.Dimmed) ink = ink.WithAlpha(0x80);
         _fill.Color = ink;
         _stroke.Color = ink;

@@ -88,6 +88,9 @@ public sealed unsafe class WindowPresenter : IDisposable
     }
 
     /// <summary>A copy of the surface as it was last drawn.</summary>
+    /// <summary>The drawn pixels as they are now (no copy); none before the first resize.</summary>
+    public SKPixmap? PeekPixels() => _surface?.PeekPixels();
+
     public SKImage Snapshot() =>
         (_surface ?? throw new InvalidOperationException("Nothing drawn yet.")).Snapshot();
 
