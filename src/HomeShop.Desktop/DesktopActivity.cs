@@ -29,6 +29,7 @@ public class DesktopActivity : IHostActivity
     private readonly SceneGraph _overlays;
     private readonly SandboxPayment _payment;
     private readonly NotificationBanners _banners;
+    private readonly NotificationShade _shade;
     private readonly Func<string> _dataDir;
 
     private PictureChooserSheet? _chooser;
@@ -46,12 +47,16 @@ public class DesktopActivity : IHostActivity
         _dataDir = dataDir ?? (() => Device.PersistentDataPath);
         _payment = new SandboxPayment(new WebRequestClient(_loop.Post), baseUrl);
         _banners = new NotificationBanners(_overlays);
+        _shade = new NotificationShade(_overlays, _banners);
         host.FilesDropped += TakeDroppedFiles;
         host.OverlayTakesBackKey = () => IsSheetOpen;
     }
 
-    /// <summary>Whether a sheet covers the app (it then takes the back key).</summary>
-    public bool IsSheetOpen => _chooser?.IsOpen == true || _pay?.Sheet.IsOpen == true || _dialer?.IsOpen == true;
+    /// <summary>Whether a sheet or the notification list covers the app (it then takes the back key).</summary>
+    public bool IsSheetOpen => _chooser?.IsOpen == true || _pay?.Sheet.IsOpen == true || _dialer?.IsOpen == true || _shade.IsOpen;
+
+    /// <summary>The phone's notification list (a tap on the status bar opens it).</summary>
+    public NotificationShade Notifications => _shade;
 
     public virtual void Call(string method, params object[] args)
     {

@@ -9,27 +9,55 @@ namespace HomeShop.Desktop.Overlay;
 
 /// <summary>
 /// Phone-style notifications that slide down below the status bar: an app badge, a title line
-/// ("短信 · 家居商城"), the message, a few seconds on screen, gone at a tap. Newer ones sit on
-/// top; at most <see cref="MaxShown"/> at once, the oldest making room. Frame-loop thread only.
+/// ("短信 · 家居商城"), the message, a few seconds on screen (they cover the title bar's back
+/// arrow meanwhile, so not long), gone at a tap. Newer ones sit on top; at most
+/// <see cref="MaxShown"/> at once, the oldest making room. Every notification is kept in
+/// <see cref="Recent"/>, which the notification list (<see cref="NotificationShade"/>) shows
+/// again. Frame-loop thread only.
 /// </summary>
 public sealed class NotificationBanners
 {
     public const int MaxShown = 3;
-    public const float DefaultSeconds = 6f;
+    public const float DefaultSeconds = 4f;
+
+    /// <summary>How many notifications the list keeps, newest first.</summary>
+    public const int MaxKept = 20;
+
+    /// <summary>One notification as the list shows it.</summary>
+    public sealed record Notice(string Title, string Text, DateTime At);
     private const float Top = 24 + 8, Gap = 10, Slide = 0.28f;
     private const float BodyTop = 60, BottomPad = 18, MaxLines = 5;
 
     private readonly SceneGraph _scene;
     private readonly List<Banner> _shown = new();
+    private readonly List<Notice> _recent = new();
+    private readonly Func<DateTime> _now;
     private int _made;
 
-    public NotificationBanners(SceneGraph overlays) { _scene = overlays; }
+    public NotificationBanners(SceneGraph overlays, Func<DateTime>? now = null)
+    {
+        _scene = overlays;
+        _now = now ?? (() => DateTime.Now);
+    }
 
     public int Count => _shown.Count;
+
+    /// <summary>The notifications of this run, newest first, at most <see cref="MaxKept"/>.</summary>
+    public IReadOnlyList<Notice> Recent => _recent;
+
+    /// <summary>Raised when a notification arrives (the open list shows it at once).</summary>
+    public event Action? Arrived;
+
+    /// <summary>Whether new banners are held back (the list is open and shows them itself).</summary>
+    public bool Paused { get; set; }
 
     /// <summary>Shows a notification; <paramref name="seconds"/> 0 keeps it until it is tapped.</summary>
     public void Show(string title, string text, float seconds = DefaultSeconds)
     {
+        _recent.Insert(0, new Notice(title, text, _now()));
+        if (_recent.Count > MaxKept) _recent.RemoveAt(_recent.Count - 1);
+        Arrived?.Invoke();
+        if (Paused) return;
         var banner = Build(title, text);
         _shown.Insert(0, banner);
         while (_shown.Count > MaxShown) Dismiss(_shown[^1]);
@@ -92,6 +120,15 @@ public sealed class NotificationBanners
             float from = b.Node.AnchoredPosition.Y;
             b.Motion = _scene.Tweens.Start(from, target, Slide, y => b.Node.AnchoredPosition = new Vector2(0, y), Ease.OutCubic, b.Node);
         }
+    }
+
+    /// <summary>Forgets the kept notifications (清除 in the list).</summary>
+    public void ClearRecent() => _recent.Clear();
+
+    /// <summary>Slides every banner away (the list opens over them).</summary>
+    public void DismissAll()
+    {
+        foreach (var banner in _shown.ToArray()) Dismiss(banner);
     }
 
     private void Dismiss(Banner banner)
