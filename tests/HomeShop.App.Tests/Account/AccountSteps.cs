@@ -45,6 +45,23 @@ internal static class AccountSteps
         app.WaitForRequests();
     }
 
+    /// <summary>Resets the password of <paramref name="mobile"/> from the login screen with the code the server sent; ends on the login screen.</summary>
+    public static void ResetPassword(this AppHarness app, string mobile, string password)
+    {
+        const string Fgt = "UIScene_ForgetPassword";
+        app.Tap(Login + "/m_btn_forgetPassword");
+        app.Enter(Fgt + "/m_input_acc", mobile);
+        app.Tap(Fgt + "/m_btn_getCode");
+        app.WaitForRequests();
+        app.Enter(Fgt + "/m_input_code", app.LastSmsCode(mobile, 3));
+        app.Tap(Fgt + "/m_btn_Neat");
+        app.WaitForRequests();
+        app.Enter(Fgt + "/m_input_pass", password);
+        app.Enter(Fgt + "/m_input_passpass", password);
+        app.Tap(Fgt + "/m_btn_Register");
+        app.WaitForRequests();
+    }
+
     /// <summary>Logs in by password from the login screen with the agreement on.</summary>
     public static void LogIn(this AppHarness app, string mobile, string password = Password, bool remember = false)
     {

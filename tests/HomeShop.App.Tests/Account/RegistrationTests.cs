@@ -108,17 +108,7 @@ public sealed class RegistrationTests : IClassFixture<ShopServerFixture>, IDispo
     {
         string mobile = ShopServerFixture.NewMobile();
         _app.Register(mobile);
-        Open(Fgt);
-        _app.Enter(Fgt + "/m_input_acc", mobile);
-        _app.Tap(Fgt + "/m_btn_getCode");
-        _app.WaitForRequests();
-        _app.Enter(Fgt + "/m_input_code", _app.LastSmsCode(mobile, 3));
-        _app.Tap(Fgt + "/m_btn_Neat");
-        _app.WaitForRequests();
-        _app.Enter(Fgt + "/m_input_pass", "renewed456");
-        _app.Enter(Fgt + "/m_input_passpass", "renewed456");
-        _app.Tap(Fgt + "/m_btn_Register");
-        _app.WaitForRequests();
+        _app.ResetPassword(mobile, "renewed456");
         Assert.Equal(new[] { AccountSteps.Login }, _app.VisibleScreens);
         Assert.Equal("修改密码成功，请重新登陆", _app.Toast);
 

@@ -7,7 +7,7 @@ namespace HomeShop.App.Tests.Feel;
 /// <summary>A password reset never leaves the login screen offering the old, now refused password.</summary>
 public sealed class RememberedPasswordAfterResetTests : IClassFixture<ShopServerFixture>, IDisposable
 {
-    private const string Login = AccountSteps.Login, Fgt = "UIScene_ForgetPassword";
+    private const string Login = AccountSteps.Login;
     private readonly AppHarness _app;
 
     public RememberedPasswordAfterResetTests(ShopServerFixture shop)
@@ -20,17 +20,7 @@ public sealed class RememberedPasswordAfterResetTests : IClassFixture<ShopServer
 
     private void Reset(string mobile, string password)
     {
-        _app.Tap(Login + "/m_btn_forgetPassword");
-        _app.Enter(Fgt + "/m_input_acc", mobile);
-        _app.Tap(Fgt + "/m_btn_getCode");
-        _app.WaitForRequests();
-        _app.Enter(Fgt + "/m_input_code", _app.LastSmsCode(mobile, 3));
-        _app.Tap(Fgt + "/m_btn_Neat");
-        _app.WaitForRequests();
-        _app.Enter(Fgt + "/m_input_pass", password);
-        _app.Enter(Fgt + "/m_input_passpass", password);
-        _app.Tap(Fgt + "/m_btn_Register");
-        _app.WaitForRequests();
+        _app.ResetPassword(mobile, password);
         Assert.Equal("修改密码成功，请重新登陆", _app.Toast);
     }
 
