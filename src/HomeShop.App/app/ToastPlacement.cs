@@ -81,14 +81,18 @@ public static class ToastPlacement
     public static List<(RectF Rect, float Weight, Node Node)> KeepClear(Node root, Node exceptUnder = null)
     {
         var found = new List<(RectF, float, Node)>();
-        foreach (var node in root.SelfAndDescendants())
-        {
-            if (!node.ActiveInHierarchy) continue;
-            if (exceptUnder != null && (node == exceptUnder || node.IsDescendantOf(exceptUnder))) continue;
-            float weight = Weight(node);
-            if (weight > 0) found.Add((SceneRect(node), weight, node));
-        }
+        if (root.ActiveInHierarchy) Collect(root, exceptUnder, found);
         return found;
+    }
+
+    /// <summary>Walks the shown part of the tree only: hidden screens are skipped whole.</summary>
+    private static void Collect(Node node, Node exceptUnder, List<(RectF, float, Node)> found)
+    {
+        if (node == exceptUnder) return;
+        float weight = Weight(node);
+        if (weight > 0) found.Add((SceneRect(node), weight, node));
+        foreach (var child in node.Children)
+            if (child.ActiveSelf) Collect(child, exceptUnder, found);
     }
 
     /// <summary>A wide action button: at least this share of the screen's width …</summary>

@@ -21,7 +21,7 @@ public sealed class LabelEllipsisTests
     /// <summary>Renders the label and gives the rightmost column with ink, in scene units.</summary>
     private static float InkRight(Label label)
     {
-        using var bitmap = SceneRendererTestsAccess.Render(label);
+        using var bitmap = LabelRender.Render(label);
         for (int x = bitmap.Width - 1; x >= 0; x--)
             for (int y = 0; y < bitmap.Height; y++)
                 if (bitmap.GetPixel(x, y).Red < 0x80) return x;
@@ -43,7 +43,7 @@ public sealed class LabelEllipsisTests
         var mesh = new List<HomeShop.Engine.Rendering.UIVertex>();
         label.Node.AddComponent<CaptureMesh>().Sink = m => m.GetUIVertexStream(mesh);
         _ = label.LineCount;
-        SceneRendererTestsAccess.Render(label).Dispose();
+        LabelRender.Render(label).Dispose();
         Assert.Equal(text.Length * 6, mesh.Count);
     }
 
@@ -63,7 +63,7 @@ public sealed class LabelEllipsisTests
     }
 }
 
-internal static class SceneRendererTestsAccess
+internal static class LabelRender
 {
     public static SKBitmap Render(Label label)
     {
