@@ -17,6 +17,7 @@ stale() {
   [ -n "$(find src Directory.Build.props -newer "$app" -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
 }
 if stale; then
+  echo "Building the app (first run, or something under src/ changed)…" >&2
   dotnet build src/HomeShop.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly || exit 1
   # A build that found nothing to do leaves the program's time alone; mark it as checked.
   touch "$app"
