@@ -7,7 +7,11 @@ using Microsoft.Data.Sqlite;
 
 namespace HomeShop.Server.Endpoints;
 
-/// <summary>The caller's address book. At most one default; the first address becomes it.</summary>
+/// <summary>
+/// The caller's address book. At most one default: the first address becomes it, "acquiesce" 1
+/// moves it (when adding or editing), "acquiesce" 0 on an edit gives it up, and deleting it hands
+/// it to the newest address left.
+/// </summary>
 public static partial class AddressEndpoints
 {
     private const int MaxAddresses = 20;
@@ -30,17 +34,20 @@ public static partial class AddressEndpoints
         {
             var user = request.User;
             var fields = Fields(request);
+            var makeDefault = DefaultFlag(request);
             shop.Database.Write(c =>
             {
                 Sessions.EnsureAccount(c, user);
                 var count = c.Long("SELECT COUNT(*) FROM addresses WHERE user_id = $u", ("$u", user));
                 if (count >= MaxAddresses) throw new ShopException($"最多保存{MaxAddresses}个收货地址");
+                bool isDefault = count == 0 || makeDefault;
+                if (isDefault) c.Execute("UPDATE addresses SET is_default = 0 WHERE user_id = $u", ("$u", user));
                 c.Execute(
                     """
                     INSERT INTO addresses(user_id, user_name, user_mobile, city, area, address, is_default, created_at)
                     VALUES ($u, $name, $mobile, $city, $area, $address, $def, $now)
                     """,
-                    [("$u", user), .. fields.Parameters, ("$def", count == 0 ? 1 : 0), ("$now", shop.Now)]);
+                    [("$u", user), .. fields.Parameters, ("$def", isDefault ? 1 : 0), ("$now", shop.Now)]);
             });
             return null;
         });
@@ -50,12 +57,7 @@ public static partial class AddressEndpoints
             var user = request.User;
             var fields = Fields(request);
             var id = request.Id("id", "收货地址不存在");
-            var makeDefault = request.Raw("acquiesce")?.Trim() switch
-            {
-                "1" => true,
-                "0" or null or "" => false,
-                _ => throw new ShopException("默认地址参数无效"),
-            };
+            var makeDefault = DefaultFlag(request);
             shop.Database.Write(c =>
             {
                 EnsureOwn(c, user, id);
@@ -79,6 +81,14 @@ public static partial class AddressEndpoints
             {
                 EnsureOwn(c, user, id);
                 c.Execute("DELETE FROM addresses WHERE id = $id AND user_id = $u", ("$id", id), ("$u", user));
+                // Checkout starts from the default: when it was the one deleted, the newest address left takes over.
+                c.Execute(
+                    """
+                    UPDATE addresses SET is_default = 1
+                    WHERE id = (SELECT id FROM addresses WHERE user_id = $u ORDER BY id DESC LIMIT 1)
+                      AND NOT EXISTS (SELECT 1 FROM addresses WHERE user_id = $u AND is_default = 1)
+                    """,
+                    ("$u", user));
             });
             return null;
         });
@@ -90,6 +100,14 @@ public static partial class AddressEndpoints
         if (c.Long("SELECT id FROM addresses WHERE id = $id AND user_id = $u", ("$id", id), ("$u", user)) == null)
             throw new ShopException("收货地址不存在");
     }
+
+    /// <summary>"acquiesce": "1" asks for the default, "0" or none does not.</summary>
+    private static bool DefaultFlag(ShopRequest request) => request.Raw("acquiesce")?.Trim() switch
+    {
+        "1" => true,
+        "0" or null or "" => false,
+        _ => throw new ShopException("默认地址参数无效"),
+    };
 
     private sealed record AddressFields((string, object?)[] Parameters);
 
