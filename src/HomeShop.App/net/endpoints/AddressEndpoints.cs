@@ -12,15 +12,19 @@ public class HttpPostUsersGetaddressr : HttpPostBase
     public class AccepUsersGetaddressr : JsonResponesBase { public List<UsersGetaddressr> data; }
 }
 
-/// <summary>Adds an address.</summary>
+/// <summary>Adds an address; "acquiesce" "1" (sent only then) makes it the default.</summary>
 public class HttpPostUsersAddress : HttpPostBase
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_usersAddress);
 
-    public static WebForm CreateForm(string user_name, string user_mobile, string city, string area, string address) =>
-        new WebForm()
+    public static WebForm CreateForm(string user_name, string user_mobile, string city, string area, string address,
+        string acquiesce = null)
+    {
+        var form = new WebForm()
             .AddField("user_name", user_name).AddField("user_mobile", user_mobile)
             .AddField("city", city).AddField("area", area).AddField("address", address);
+        return acquiesce == null ? form : form.AddField("acquiesce", acquiesce);
+    }
 }
 
 /// <summary>Edits an address; "acquiesce" "1" makes it the default, "0" not.</summary>

@@ -15,7 +15,7 @@ namespace HomeShop.App;
 /// order and address screens' own code once those land, until then each tab shows its
 /// empty state.
 /// </remarks>
-public sealed class UIUserCenter : UIScene
+public sealed partial class UIUserCenter : UIScene
 {
     public Label m_userName;
     public Label m_userPhone;
@@ -95,9 +95,6 @@ public sealed class UIUserCenter : UIScene
 
     /// <summary>Reloads the order list; its cells come with the orders screens.</summary>
     public void ShowOrder() => m_queshengyeOrderPanel.SetActive(m_trf_fuwutiOrder.Children.Count <= 1);
-
-    /// <summary>Reloads the address list; its cells come with the address screens.</summary>
-    public void ShowAddress() => m_queshengyAress.SetActive(m_trf_fuwutiAress.Children.Count <= 1);
 
     private void OrdersTab(bool on)
     {

@@ -1,25 +1,76 @@
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 
-/// <summary>The address chooser over the order confirmation. Back: hide.</summary>
+/// <summary>
+/// The address chooser over the order confirmation: the user's addresses through the recycling
+/// list; choosing one hands it over and closes the chooser. Back: hide.
+/// </summary>
 public sealed class UISelectAddress : UIScene
 {
-    public Button m_btn_back;
+    public Button m_btn_Address;
+    [Bind] public InitOnStartBase scrollViewAress;
+    /// <summary>The no-address marker.</summary>
+    public Node m_queshengyAress;
+    [NonSerialized] public List<UsersGetaddressr> UsersGetaddressr_data = new();
+
+    [NonSerialized] private Messmanager _subscribedTo;
+    /// <summary>Counts list requests, so only the newest one's answer fills the list.</summary>
+    [NonSerialized] private int _listRequests;
+
+    protected override void OnCreated() => scrollViewAress.Init(NormalLeftCallBackArss);
 
     protected override void OnSetup()
     {
         base.OnSetup();
-        m_btn_back.onClick.AddListener(Back);
+        m_btn_Address.onClick.AddListener(() =>
+        {
+            Messmanager.Instance.SelectGetAddress = null;
+            UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
+        });
+        _subscribedTo = Messmanager.Instance;
+        _subscribedTo.action_address += ShowAddress;
     }
 
-    protected override void OnUpdate()
+    protected override void OnDestroyed()
     {
-        if (BackKey.Pressed) Back();
+        if (_subscribedTo != null) _subscribedTo.action_address -= ShowAddress;
+        _subscribedTo = null;
     }
 
-    private void Back()
+    protected override void OnShown()
     {
-        UIManager.Instance.SetVisible(UIName.UISelectAddress, false);
+        if (Messmanager.Instance.IsHttp) ShowAddress();
     }
+
+    protected override void Back() => UIManager.Instance.SetVisible(UIName.UISelectAddress, false);
+
+    /// <summary>Reloads the list from the server (also while hidden, when an address was saved).</summary>
+    public void ShowAddress()
+    {
+        UsersGetaddressr_data = new List<UsersGetaddressr>();
+        scrollViewAress.ShowList(0);
+        m_queshengyAress.SetActive(false);
+        int ticket = ++_listRequests;
+        var request = new HttpPostUsersGetaddressr();
+        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        {
+            if (ticket != _listRequests) return;
+            if (!result.isSucceeded)
+            {
+                AccountToast.Failure(request, result);
+                return;
+            }
+            UsersGetaddressr_data = request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data ?? new();
+            scrollViewAress.ShowList(UsersGetaddressr_data.Count);
+            m_queshengyAress.SetActive(UsersGetaddressr_data.Count == 0);
+        });
+    }
+
+    public void NormalLeftCallBackArss(Node cell, int index) =>
+        cell.GetComponent<SelectAddressItem>()?.ScrollCellIndex(UsersGetaddressr_data[index]);
 }

@@ -1,0 +1,59 @@
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>One address in the user center: the default marker, edit, delete.</summary>
+public sealed class AdressItem : Behaviour
+{
+    [Bind] public Label AddressName;
+    [Bind] public Label Addressphone;
+    [Bind] public Label Addressinfo;
+    [Bind] public Button changeAddress;
+    public Button m_btn_des;
+    /// <summary>The default-address marker.</summary>
+    [Bind] public Node gameAp;
+
+    private UsersGetaddressr users;
+    private bool _deleting;
+
+    public void ScrollCellIndex(UsersGetaddressr data)
+    {
+        users = data;
+        AddressName.Text = data.user_name ?? string.Empty;
+        Addressphone.Text = data.user_mobile ?? string.Empty;
+        Addressinfo.Text = AddressText.Full(data);
+        gameAp.SetActive(data.acquiesce == "1");
+    }
+
+    protected override void OnSetup()
+    {
+        changeAddress.onClick.AddListener(() =>
+        {
+            Messmanager.Instance.SelectGetAddress = users;
+            UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
+        });
+        m_btn_des.onClick.AddListener(Delete);
+    }
+
+    /// <summary>
+    /// Deletes the address; the cell leaves the list when the server agrees. Deleting the default
+    /// moves the default to another address on the server, so the address lists reload to show it.
+    /// </summary>
+    private void Delete()
+    {
+        var deleted = users;
+        if (deleted == null || _deleting) return;
+        _deleting = true;
+        new HttpPost_userDel().Send(HttpPost_userDel.CreateForm(deleted.id), result =>
+        {
+            _deleting = false;
+            if (!result.isSucceeded) return;
+            if (!Node.IsDestroyed) Scene.Destroy(Node);
+            if (deleted.acquiesce == "1") Messmanager.Instance.action_address?.Invoke();
+        });
+    }
+}

@@ -1,0 +1,33 @@
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>One address in the chooser: tapping it hands it to the order confirmation and closes the chooser.</summary>
+public sealed class SelectAddressItem : Behaviour
+{
+    [Bind] public Label AddressName;
+    [Bind] public Label Addressphone;
+    [Bind] public Label Addressinfo;
+    [Bind] public Button SelectAdd;
+
+    private UsersGetaddressr users;
+
+    public void ScrollCellIndex(UsersGetaddressr data)
+    {
+        users = data;
+        AddressName.Text = data.user_name ?? string.Empty;
+        Addressphone.Text = data.user_mobile ?? string.Empty;
+        Addressinfo.Text = AddressText.Full(data);
+    }
+
+    protected override void OnSetup() => SelectAdd.onClick.AddListener(() =>
+    {
+        if (users == null) return;
+        Messmanager.Instance.action_selectaddress?.Invoke(users);
+        UIManager.Instance.SetVisible(UIName.UISelectAddress, false);
+    });
+}
