@@ -64,6 +64,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         empty.SetActive(false);
 
         Messmanager.Instance.action_address?.Invoke();
+        _app.WaitForRequests();
 
         Assert.True(empty.ActiveSelf, "the address list did not reload");
     }

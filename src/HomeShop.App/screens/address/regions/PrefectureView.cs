@@ -1,3 +1,4 @@
+using HomeShop.App.Widgets;
 using HomeShop.Engine.Scene;
 
 namespace HomeShop.App;
@@ -17,30 +18,38 @@ public sealed class PrefectureView : Behaviour
 
     private static PullUpRegionSelectionPageView Picker => PullUpRegionSelectionPageView.instance;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => EnsureAdapter();
+
+    /// <summary>
+    /// Finds the adapter and registers the fill callback, once. The picker fills its lists when it
+    /// is shown, which can come before this object's own created hook.
+    /// </summary>
+    private InitOnStartBase EnsureAdapter()
     {
+        if (scrollView != null) return scrollView;
         scrollView = GetComponent<InitOnStartBase>();
         scrollView.Init(NormalLeftCallBack);
+        return scrollView;
     }
 
     public void GetProvince()
     {
         ProvinceLists = new List<Province>(Picker.GetProvince() ?? []);
-        scrollView.ShowList(ProvinceLists.Count);
+        EnsureAdapter().ShowList(ProvinceLists.Count);
     }
 
     /// <summary>The prefectures of the picker's chosen province; none for a province the tree does not hold.</summary>
     public void GetPrefectureLists()
     {
         PrefectureLists = Picker.GetPrefectureByID(Picker.SelectProvince.code) ?? [];
-        scrollView.ShowList(PrefectureLists.Length);
+        EnsureAdapter().ShowList(PrefectureLists.Length);
     }
 
     /// <summary>The counties of the picker's chosen prefecture. No step of the pick reaches this level.</summary>
     public void GetCountyLists()
     {
         CountyLists = Picker.GetCountyByID(Picker.SelectProvince.code, Picker.SelectPrefecture.code) ?? [];
-        scrollView.ShowList(CountyLists.Length);
+        EnsureAdapter().ShowList(CountyLists.Length);
     }
 
     /// <summary>Fills one cell with the record of its index at this list's level.</summary>

@@ -19,8 +19,9 @@ public static class RegionTree
     public static Province[] Load(string resource)
     {
         string text = Device.ReadResourceText(resource);
-        if (text != null && Json.TryParse<Province[]>(text, out var provinces, out string error)) return provinces;
-        PlatformLog.Error($"Region file {resource} could not be read{(text == null ? "" : ": " + error)}");
+        if (text == null) return [];
+        if (Json.TryParse<Province[]>(text, out var provinces, out string error)) return provinces;
+        PlatformLog.Error($"Region file {resource} could not be read: {error}");
         return [];
     }
 
