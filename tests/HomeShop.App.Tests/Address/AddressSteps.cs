@@ -50,10 +50,15 @@ internal static class AddressSteps
             && Inside(view.Viewport ?? view.Node, CentreOf(app, c)));
     }
 
-    /// <summary>Taps the region of that name in a picker list, scrolling the list up until it is in view.</summary>
+    /// <summary>Taps the region of that name in a picker list, scrolling the list towards it until it is in view.</summary>
     public static void PickRegion(this AppHarness app, string list, string name)
     {
-        for (int drags = 0; drags < 40; drags++)
+        var view = app.Find(list).GetComponent<PrefectureView>();
+        var names = view.index == 0 ? view.ProvinceLists.Select(p => p.name) : view.PrefectureLists.Select(p => p.name);
+        int target = names.ToList().IndexOf(name);
+        if (target < 0) throw new InvalidOperationException($"no region '{name}' in {list}");
+        var recycling = app.Get<RecyclingList>(list);
+        for (int drags = 0; drags < 60; drags++)
         {
             var cell = app.RegionCell(list, name);
             if (cell != null)
@@ -61,10 +66,12 @@ internal static class AddressSteps
                 app.TapAt(CentreOf(app, cell.GetComponent<PrefectureItem>().m_tog_Select.Node));
                 return;
             }
-            app.Drag(list, new Vector2(0, 300));
+            // A short drag, so the glide that follows does not carry the region past the view.
+            float up = target > recycling.FirstIndex + 2 ? 60 : -60;
+            app.Drag(list, new Vector2(0, up));
             app.Advance(0.5);
         }
-        throw new InvalidOperationException($"no region '{name}' in {list}");
+        throw new InvalidOperationException($"'{name}' never came into view in {list}");
     }
 
     /// <summary>Opens the picker from the editor and picks a province and one of its prefectures.</summary>
