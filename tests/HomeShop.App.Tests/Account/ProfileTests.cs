@@ -44,6 +44,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         Assert.True(_app.IsShown(Center + "/m_queshengyeOrderPanel"));
         _app.Screenshot("account-user-center");
         _app.Tap(Center + "/m_Adress");
+        _app.WaitForRequests();
         Assert.True(_app.IsShown(Center + "/m_queshengyAress"));
         Assert.True(_app.IsShown(Center + "/tail"));
         _app.Screenshot("account-user-center-addresses");

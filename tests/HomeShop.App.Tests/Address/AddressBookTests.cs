@@ -214,6 +214,15 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         var left = Assert.Single(_app.AddressCells());
         Assert.Equal("丙", left.AddressName.Text);
         Assert.True(left.gameAp.ActiveSelf);
+        _app.SeedAddress("丁");
+        Messmanager.Instance.action_address?.Invoke();
+        _app.WaitForRequests();
+
+        // Deleting the lower one while scrolled down leaves the list within its bounds.
+        _app.TapInBook(_app.AddressCells()[1].m_btn_des.Node);
+        _app.WaitForRequests();
+        left = Assert.Single(_app.AddressCells());
+        Assert.True(_app.InBookView(left.AddressName.Node), "the list stayed scrolled past its end");
 
         _app.TapInBook(left.m_btn_des.Node);
         _app.WaitForRequests();

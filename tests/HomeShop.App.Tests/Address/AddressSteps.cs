@@ -41,6 +41,10 @@ internal static class AddressSteps
         app.TapAt(CentreOf(app, control));
     }
 
+    /// <summary>Whether the node's centre shows inside the user center's address list.</summary>
+    public static bool InBookView(this AppHarness app, Node node) =>
+        Inside(app.Get<ScrollView>(Center + "/AddressScroll").Viewport, CentreOf(app, node));
+
     /// <summary>The live cells of a region list that are inside its view, by the name they show.</summary>
     public static Node RegionCell(this AppHarness app, string list, string name)
     {

@@ -1,6 +1,8 @@
 using HomeShop.App.Net;
+using HomeShop.App.Util;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 
@@ -9,6 +11,7 @@ public sealed partial class UIUserCenter
 {
     /// <summary>The template of the address cells; the first child of the list, so it stays through every reload.</summary>
     [Bind] public AdressItem addressCellTemplate;
+    [Bind] public ScrollView AddressScroll;
     /// <summary>The last address list received.</summary>
     [NonSerialized] public List<UsersGetaddressr> UsersGetaddressr_data = new();
 
@@ -20,6 +23,7 @@ public sealed partial class UIUserCenter
     {
         m_queshengyAress.SetActive(false);
         ClearCells(m_trf_fuwutiAress);
+        AddressScroll.ScrollToTop();
         int ticket = ++_addressRequests;
         var request = new HttpPostUsersGetaddressr();
         request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>

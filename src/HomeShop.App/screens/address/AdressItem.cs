@@ -1,5 +1,6 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
+using HomeShop.App.Util;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
@@ -52,7 +53,12 @@ public sealed class AdressItem : Behaviour
         {
             _deleting = false;
             if (!result.isSucceeded) return;
-            if (!Node.IsDestroyed) Scene.Destroy(Node);
+            if (!Node.IsDestroyed)
+            {
+                var list = Node.GetComponentInParent<ScrollView>();
+                Scene.Destroy(Node);
+                list?.KeepContentInView();
+            }
             if (deleted.acquiesce == "1") Messmanager.Instance.action_address?.Invoke();
         });
     }

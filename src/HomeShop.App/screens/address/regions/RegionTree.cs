@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using HomeShop.Engine.Platform;
 
 namespace HomeShop.App;
@@ -12,17 +14,29 @@ public static class RegionTree
     public const string DefaultResource = "regions/regions.json";
 
     /// <summary>The provinces of a region file's text (packaged with the app, so trusted).</summary>
-    /// <exception cref="System.Text.Json.JsonException">The text is not a region file.</exception>
-    public static Province[] Parse(string text) => Json.Parse<Province[]>(text);
+    /// <exception cref="JsonException">The text is not a region file.</exception>
+    public static Province[] Parse(string text) =>
+        JsonSerializer.Deserialize(text, RegionJson.Default.ProvinceArray) ?? throw new JsonException("the region file is null");
+
+    /// <summary>The provinces of a region file's UTF-8 bytes.</summary>
+    /// <exception cref="JsonException">The bytes are not a region file.</exception>
+    public static Province[] Parse(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize(utf8, RegionJson.Default.ProvinceArray) ?? throw new JsonException("the region file is null");
 
     /// <summary>The provinces of a packaged region file; none (and a log line) when it is missing or broken.</summary>
     public static Province[] Load(string resource)
     {
-        string text = Device.ReadResourceText(resource);
-        if (text == null) return [];
-        if (Json.TryParse<Province[]>(text, out var provinces, out string error)) return provinces;
-        PlatformLog.Error($"Region file {resource} could not be read: {error}");
-        return [];
+        byte[] bytes = Device.ReadResource(resource);
+        if (bytes == null) return [];
+        try
+        {
+            return Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            PlatformLog.Error($"Region file {resource} could not be read: {e.Message}");
+            return [];
+        }
     }
 
     /// <summary>The prefectures of the first province with this code; null when there is none.</summary>
@@ -33,3 +47,13 @@ public static class RegionTree
     public static County[] CountiesOf(Province[] provinces, int provinceCode, int prefectureCode) =>
         Array.Find(PrefecturesOf(provinces, provinceCode) ?? [], p => p.code == prefectureCode)?.children;
 }
+
+/// <summary>
+/// The region records' JSON mapping, generated at build time: the picker reads the file when it
+/// first opens, and a generated reader spares that first read the run-time mapping of the types.
+/// Keys map to the fields by name (any letter case), other keys are ignored, as for every record.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(Province[]))]
+internal sealed partial class RegionJson : JsonSerializerContext;
