@@ -54,6 +54,7 @@ public sealed class AddressChooserTests : IClassFixture<ShopServerFixture>, IDis
         var cells = ChooserCells();
         Assert.Equal(new[] { "甲", "乙" }, cells.Select(c => c.AddressName.Text));
         Assert.Equal("广东省深圳市南山区科技园1号", cells[1].Addressinfo.Text);
+        Assert.Equal(new[] { true, false }, cells.Select(c => c.defaultMark.ActiveSelf));
         Assert.False(_app.IsShown(Chooser + "/m_queshengyAress"));
         _app.Screenshot("address-chooser");
 

@@ -13,6 +13,8 @@ public sealed class SelectAddressItem : Behaviour
     [Bind] public Label Addressphone;
     [Bind] public Label Addressinfo;
     [Bind] public Button SelectAdd;
+    /// <summary>Marks the default address, so the shopper sees which one checkout starts from.</summary>
+    [Bind] public Node defaultMark;
 
     private UsersGetaddressr users;
 
@@ -22,6 +24,7 @@ public sealed class SelectAddressItem : Behaviour
         AddressName.Text = data.user_name ?? string.Empty;
         Addressphone.Text = data.user_mobile ?? string.Empty;
         Addressinfo.Text = AddressText.Full(data);
+        defaultMark.SetActive(data.acquiesce == "1");
     }
 
     protected override void OnSetup() => SelectAdd.onClick.AddListener(() =>
