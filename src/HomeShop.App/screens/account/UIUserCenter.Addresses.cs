@@ -15,8 +15,7 @@ public sealed partial class UIUserCenter
     /// <summary>The last address list received.</summary>
     [NonSerialized] public List<UsersGetaddressr> UsersGetaddressr_data = new();
 
-    /// <summary>Counts address list requests, so only the newest one's answer builds cells.</summary>
-    [NonSerialized] private int _addressRequests;
+    [NonSerialized] private readonly AddressListLoader _addressList = new();
 
     /// <summary>Reloads the address list from the server, in the server's order (the default first).</summary>
     public void ShowAddress()
@@ -24,17 +23,9 @@ public sealed partial class UIUserCenter
         m_queshengyAress.SetActive(false);
         ClearCells(m_trf_fuwutiAress);
         AddressScroll.ScrollToTop();
-        int ticket = ++_addressRequests;
-        var request = new HttpPostUsersGetaddressr();
-        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        _addressList.Load(addresses =>
         {
-            if (ticket != _addressRequests) return;
-            if (!result.isSucceeded)
-            {
-                AccountToast.Failure(request, result);
-                return;
-            }
-            UsersGetaddressr_data = request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data ?? new();
+            UsersGetaddressr_data = addresses;
             foreach (var address in UsersGetaddressr_data)
             {
                 var cell = Scene.Instantiate(addressCellTemplate.Node, m_trf_fuwutiAress);

@@ -63,11 +63,7 @@ public sealed partial class UIUserCenter : UIScene
             UIManager.Instance.AllSetVisBle();
             UIManager.Instance.SetVisible(UIName.UIUserinfo, true);
         });
-        m_btn_address.onClick.AddListener(() =>
-        {
-            Messmanager.Instance.SelectGetAddress = null;
-            UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
-        });
+        m_btn_address.onClick.AddListener(() => UIEditAddress.Open(null));
         // The address editor announces a saved address; the list reloads whichever tab is on.
         _subscribedTo = Messmanager.Instance;
         _subscribedTo.action_address += ShowAddress;

@@ -24,19 +24,13 @@ public sealed class AdressItem : Behaviour
     public void ScrollCellIndex(UsersGetaddressr data)
     {
         users = data;
-        AddressName.Text = data.user_name ?? string.Empty;
-        Addressphone.Text = data.user_mobile ?? string.Empty;
-        Addressinfo.Text = AddressText.Full(data);
+        AddressText.Show(data, AddressName, Addressphone, Addressinfo);
         gameAp.SetActive(data.acquiesce == "1");
     }
 
     protected override void OnSetup()
     {
-        changeAddress.onClick.AddListener(() =>
-        {
-            Messmanager.Instance.SelectGetAddress = users;
-            UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
-        });
+        changeAddress.onClick.AddListener(() => UIEditAddress.Open(users));
         m_btn_des.onClick.AddListener(Delete);
     }
 

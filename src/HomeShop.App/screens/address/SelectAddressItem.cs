@@ -21,9 +21,7 @@ public sealed class SelectAddressItem : Behaviour
     public void ScrollCellIndex(UsersGetaddressr data)
     {
         users = data;
-        AddressName.Text = data.user_name ?? string.Empty;
-        Addressphone.Text = data.user_mobile ?? string.Empty;
-        Addressinfo.Text = AddressText.Full(data);
+        AddressText.Show(data, AddressName, Addressphone, Addressinfo);
         defaultMark.SetActive(data.acquiesce == "1");
     }
 

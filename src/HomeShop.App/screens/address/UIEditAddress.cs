@@ -45,6 +45,13 @@ public sealed class UIEditAddress : UIScene
 
     private static Messmanager State => Messmanager.Instance;
 
+    /// <summary>Shows the editor over the current screen: for <paramref name="address"/>, or for a new address when none.</summary>
+    public static void Open(UsersGetaddressr address)
+    {
+        State.SelectGetAddress = address;
+        UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
+    }
+
     protected override void OnSetup()
     {
         base.OnSetup();

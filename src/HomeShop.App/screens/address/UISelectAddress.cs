@@ -20,19 +20,14 @@ public sealed class UISelectAddress : UIScene
     [NonSerialized] public List<UsersGetaddressr> UsersGetaddressr_data = new();
 
     [NonSerialized] private Messmanager _subscribedTo;
-    /// <summary>Counts list requests, so only the newest one's answer fills the list.</summary>
-    [NonSerialized] private int _listRequests;
+    [NonSerialized] private readonly AddressListLoader _addressList = new();
 
     protected override void OnCreated() => scrollViewAress.Init(NormalLeftCallBackArss);
 
     protected override void OnSetup()
     {
         base.OnSetup();
-        m_btn_Address.onClick.AddListener(() =>
-        {
-            Messmanager.Instance.SelectGetAddress = null;
-            UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
-        });
+        m_btn_Address.onClick.AddListener(() => UIEditAddress.Open(null));
         _subscribedTo = Messmanager.Instance;
         _subscribedTo.action_address += ShowAddress;
     }
@@ -56,17 +51,9 @@ public sealed class UISelectAddress : UIScene
         UsersGetaddressr_data = new List<UsersGetaddressr>();
         scrollViewAress.ShowList(0);
         m_queshengyAress.SetActive(false);
-        int ticket = ++_listRequests;
-        var request = new HttpPostUsersGetaddressr();
-        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        _addressList.Load(addresses =>
         {
-            if (ticket != _listRequests) return;
-            if (!result.isSucceeded)
-            {
-                AccountToast.Failure(request, result);
-                return;
-            }
-            UsersGetaddressr_data = request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data ?? new();
+            UsersGetaddressr_data = addresses;
             scrollViewAress.ShowList(UsersGetaddressr_data.Count);
             m_queshengyAress.SetActive(UsersGetaddressr_data.Count == 0);
         });
