@@ -51,12 +51,16 @@ public static class ShopApp
     /// <summary>The folder the scene files and resources are copied to beside the binaries.</summary>
     public static string DefaultContentFolder => AppContext.BaseDirectory;
 
+    /// <summary>The content folder of the running app (scene files and resources/).</summary>
+    public static string ContentFolder { get; private set; } = DefaultContentFolder;
+
     /// <summary>Starts the app and returns its scene; nothing has ticked yet (the first tick runs the start-up).</summary>
     /// <exception cref="SceneLoadException">The scene files have errors.</exception>
     public static Scene Boot(ShopAppOptions options = null)
     {
         options ??= new ShopAppOptions();
         string content = Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder);
+        ContentFolder = content;
 
         RegisterFont(content);
         AppServices.Settings = options.Settings ?? new SettingsStore();

@@ -26,8 +26,6 @@ public sealed class UINavigation : UIScene
     public Toggle m_tog_collect;
     public Toggle m_tog_Shopping;
     public Toggle m_tog_user;
-    /// <summary>Part of the bar's layout; the bar gives it no behaviour.</summary>
-    public Button m_btn_back;
 
     protected override void OnCreated()
     {

@@ -101,9 +101,12 @@ public sealed class AppHarness : IDisposable
     public void WaitForRequests(double timeoutSeconds = 10)
     {
         Tick();
-        RunUntil(() => HttpApiBase.InFlight == 0, timeoutSeconds, "requests still running");
+        RunUntil(() => HttpApiBase.InFlight == 0 && PicturesInFlight == 0, timeoutSeconds, "requests still running");
         Tick();
     }
+
+    /// <summary>Picture downloads of this run not yet set on their images.</summary>
+    public int PicturesInFlight => Scene.FindObjectOfType<HomeShop.App.Platform.DownLoadHelper>(includeInactive: true)?.InFlight ?? 0;
 
     /// <summary>Ticks until <paramref name="condition"/> holds; fails after <paramref name="timeoutSeconds"/> of wall-clock time.</summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds = 10, string what = "condition not met")

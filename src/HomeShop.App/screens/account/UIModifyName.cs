@@ -43,12 +43,7 @@ public sealed partial class UIModifyName : UIScene
         m_save.onClick.AddListener(Save);
     }
 
-    protected override void OnUpdate()
-    {
-        if (BackKey.Pressed) Back();
-    }
-
-    private static void Back()
+    protected override void Back()
     {
         UIManager.Instance.AllSetVisBle();
         UIManager.Instance.SetVisible(UIName.UIUserinfo, true);

@@ -2,8 +2,8 @@ namespace HomeShop.Engine.Scene.Loading;
 
 /// <summary>
 /// Marks a behaviour field to be bound to a node below the behaviour's node when the scene is
-/// loaded. Fields of a node or component type that are public or named <c>m_…</c> are bound
-/// without it; use it for other private fields, to give a path, or to make a binding optional.
+/// loaded. Fields of a node or component type named <c>m_…</c> are bound without it; any other
+/// field (public or not) binds only with it. It also gives a path or makes a binding optional.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class BindAttribute : Attribute

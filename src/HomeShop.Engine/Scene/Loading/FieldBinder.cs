@@ -8,9 +8,10 @@ namespace HomeShop.Engine.Scene.Loading;
 /// elements: <c>m_btn_loginlogin</c> gets the node named so, or its component of the field's type.
 /// </summary>
 /// <remarks>
-/// A field takes part when it holds a node or a component and is public, named <c>m_…</c>, or
-/// marked <see cref="BindAttribute"/>; <see cref="NoBindAttribute"/>, static, read-only and
-/// [NonSerialized] fields never do. The search is depth-first below the behaviour's node (the
+/// One rule: a field takes part when it holds a node or a component and is named <c>m_…</c> or
+/// marked <see cref="BindAttribute"/>, whatever its access; being public alone binds nothing
+/// (a public node field is the behaviour's own state). <see cref="NoBindAttribute"/>, static,
+/// read-only and [NonSerialized] fields never take part. The search is depth-first below the behaviour's node (the
 /// node itself excluded) and takes the first node of that name that has the wanted type.
 /// </remarks>
 public static class FieldBinder
@@ -58,7 +59,7 @@ public static class FieldBinder
                 if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(NoBindAttribute))) continue;
                 if (f.Name.Contains('<')) continue; // compiler-made backing fields
                 if (f.FieldType != typeof(Node) && !typeof(Component).IsAssignableFrom(f.FieldType)) continue;
-                if (f.IsPublic || f.Name.StartsWith("m_", StringComparison.Ordinal) || f.IsDefined(typeof(BindAttribute)))
+                if (f.Name.StartsWith("m_", StringComparison.Ordinal) || f.IsDefined(typeof(BindAttribute)))
                     fields.Add(f);
             }
         return fields.ToArray();
