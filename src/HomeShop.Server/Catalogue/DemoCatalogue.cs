@@ -7,8 +7,11 @@ public static class DemoCatalogue
 {
     public sealed record Top(string Name, FurnitureShape Icon, Sub[] Subs);
     public sealed record Sub(string Name, FurnitureShape Shape, Item[] Goods);
-    /// <summary>Price in fen; materials with surcharges in fen; hot goods go into the home banner.</summary>
-    public sealed record Item(string Name, long Price, string Remark, (string Name, long Surcharge)[] Materials, bool Hot = false);
+    /// <summary>
+    /// Price in fen; materials with surcharges in fen; hot goods go into the home banner;
+    /// <paramref name="Views"/> gallery pictures beside the face picture.
+    /// </summary>
+    public sealed record Item(string Name, long Price, string Remark, (string Name, long Surcharge)[] Materials, bool Hot = false, int Views = 3);
     public sealed record Code(string Text, long Discount, bool Expired = false);
 
     private static readonly (string, long)[] Fabric = [("棉麻布艺", 0), ("科技布", 30000), ("头层真皮", 120000)];
@@ -23,7 +26,7 @@ public static class DemoCatalogue
         [
             new("沙发", FurnitureShape.Sofa,
             [
-                new("云朵三人位布艺沙发", 459900, "宽大坐深，高回弹海绵包裹羽绒，整体可拆洗，适合2.8米以上客厅。", Fabric, Hot: true),
+                new("云朵三人位布艺沙发", 459900, "宽大坐深，高回弹海绵包裹羽绒，整体可拆洗，适合2.8米以上客厅。", Fabric, Hot: true, Views: 5),
                 new("北欧双人位小户型沙发", 259900, "紧凑尺寸，实木框架配蛇形弹簧，小客厅与卧室皆宜。", Fabric),
                 new("意式极简真皮转角沙发", 1299900, "头层黄牛皮，羽绒填充，转角可左右互换。", [("头层真皮", 0), ("纳帕真皮", 200000)], Hot: true),
             ]),
@@ -40,7 +43,7 @@ public static class DemoCatalogue
             new("边几", FurnitureShape.SideTable,
             [
                 new("玻璃双层边几", 39900, "钢化玻璃台面，轻盈通透，放在沙发旁刚刚好。", Metal),
-                new("藤编圆边几", 59900, "手工藤编，自然质朴，自带收纳空间。", None),
+                new("藤编圆边几", 59900, "手工藤编，自然质朴，自带收纳空间。", None, Views: 0),
             ]),
         ]),
         new("卧室", FurnitureShape.Bed,
@@ -147,6 +150,16 @@ public static class DemoCatalogue
             [
                 new("棉麻折叠收纳箱 三件套", 9900, "可折叠不占地，衣柜与床底收纳好帮手。", [("米白", 0), ("浅灰", 0)]),
                 new("藤编收纳篮", 15900, "手工编织，玄关放钥匙、客厅放杂志都合适。", None),
+            ]),
+        ]),
+        new("定制", FurnitureShape.Sofa,
+        [
+            new("组合沙发", FurnitureShape.Sofa,
+            [
+                new("加宽加深模块化组合布艺沙发（含脚踏与两个腰枕，可自由拼接成L形或U形）", 689900,
+                    "每个模块独立成座，可按客厅尺寸自由拼接：三人位、L形转角或U形围合都只需几分钟。坐垫为高回弹海绵包裹白鸭绒，"
+                    + "久坐不塌；靠背分区支撑腰部与肩颈。面料防猫抓、防泼水，外套全部可拆洗。框架为进口松木与多层板，"
+                    + "底部加装静音滑轮，挪动清洁都很轻松。送货上门并免费安装，七天无理由退换。", Fabric, Views: 5),
             ]),
         ]),
     ];
