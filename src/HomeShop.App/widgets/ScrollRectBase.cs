@@ -108,7 +108,8 @@ public class ScrollRectBase : ScrollView
     {
         _dragging = true;
         _sendfinish = false;
-        BeginDragPos = PhoneScreen.ToPixels(e.Position.X);
+        // Where the finger went down: a drag is recognised only after a few pixels, and those count.
+        BeginDragPos = PhoneScreen.ToPixels(e.PressPosition.X);
     }
 
     public void OnDragPage(PointerEventData e) => speed = PhoneScreen.ToPixels(e.Delta.X);
