@@ -159,7 +159,7 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
         Assert.Equal(wanted ? "1" : "2", cell.goods.is_collect);
 
         _app.Back();
-        Assert.Equal(wanted, cell.toggle.IsOn || Favourites.IsFavourite(cell.goods.is_collect));
+        Assert.Equal(wanted, cell.toggle.IsOn);
     }
 
     [Fact]

@@ -17,11 +17,23 @@ public static class Favourites
     /// <summary>The <c>is_collect</c> value for a product just added (<paramref name="on"/>) or removed.</summary>
     public static string StateText(bool on) => on ? Added : Removed;
 
-    /// <summary>Adds (<paramref name="on"/>) or removes the favourites <paramref name="goodsIds"/>; <paramref name="done"/> gets the outcome.</summary>
+    /// <summary>Raised on the frame loop after a successful change, with each goods id and its new state.</summary>
+    public static event Action<int, bool> Changed;
+
+    /// <summary>
+    /// Adds (<paramref name="on"/>) or removes the favourites <paramref name="goodsIds"/>;
+    /// <paramref name="done"/> gets the outcome, then <see cref="Changed"/> tells every view of these goods.
+    /// </summary>
     public static void Send(IReadOnlyCollection<int> goodsIds, bool on, Action<Result> done)
     {
-        var form = HttpPostGoodsYorncollect.CreateForm(goodsIds, on ? HttpPostGoodsYorncollect.Add : HttpPostGoodsYorncollect.Remove);
-        PlatformLog.Error("goods_id: [" + string.Join(",", goodsIds) + "]");
-        new HttpPostGoodsYorncollect().Send(form, done);
+        var ids = goodsIds.ToArray();
+        var form = HttpPostGoodsYorncollect.CreateForm(ids, on ? HttpPostGoodsYorncollect.Add : HttpPostGoodsYorncollect.Remove);
+        PlatformLog.Error("goods_id: [" + string.Join(",", ids) + "]");
+        new HttpPostGoodsYorncollect().Send(form, result =>
+        {
+            done?.Invoke(result);
+            if (!result.isSucceeded) return;
+            foreach (int id in ids) Changed?.Invoke(id, on);
+        });
     }
 }

@@ -28,6 +28,18 @@ public sealed class HomeTypegoodsItem : Behaviour
         toggle.SetIsOnWithoutNotify(Favourites.IsFavourite(goods.is_collect));
     }
 
+    protected override void OnCreated() => Favourites.Changed += FavouriteChanged;
+
+    protected override void OnDestroyed() => Favourites.Changed -= FavouriteChanged;
+
+    /// <summary>The same goods changed elsewhere (the details screen): the switch agrees, without a request.</summary>
+    private void FavouriteChanged(int goodsId, bool on)
+    {
+        if (goods == null || goods.id != goodsId) return;
+        goods.is_collect = Favourites.StateText(on);
+        toggle.SetIsOnWithoutNotify(on);
+    }
+
     protected override void OnSetup()
     {
         m_btn_goodinfo.onClick.AddListener(PostGoodinfo);

@@ -25,6 +25,7 @@ namespace HomeShop.App;
 public sealed class UIHomePage : UIScene
 {
     public const string NoResults = "没有找到相关商品";
+    public const string Recommended = "精选好物";
 
     public InputField m_input_search;
     public Button m_Btn_search;
@@ -35,6 +36,8 @@ public sealed class UIHomePage : UIScene
     [Bind] public OneMenuItem oneMenuTemplate;
     [Bind] public SecondMenuItem secondMenuItem;
     [Bind] public HomeTypegoodsItem homeTypegoodsItem;
+    /// <summary>The goods list's title: the recommendation, or what was searched for.</summary>
+    public Label m_text_goodsTitle;
     /// <summary>Shown over the empty goods list, with the reason.</summary>
     public Label m_text_goodsEmpty;
     public static int oneMenuId;
@@ -45,7 +48,7 @@ public sealed class UIHomePage : UIScene
     [NonSerialized] public List<HomeTypegoodsItem> homeTypegoodsItems = new();
 
     /// <summary>Gap between the cells of a menu row, in scene units.</summary>
-    public float menuSpacing = 8;
+    public float menuSpacing = 0;
 
     [NonSerialized] private int _listRequest;
 
@@ -131,6 +134,7 @@ public sealed class UIHomePage : UIScene
             var data = request.Response<HttpPostHomeTypegoods.AccepHomeTypegoods>()?.data;
             // The ID test comes first: an answer for an earlier selection leaves the list alone.
             if (data == null || data.ID != secondMenuId || ticket != _listRequest || !IsVisible()) return;
+            m_text_goodsTitle.Text = Recommended;
             ShowGoods(data.data1, string.Empty);
         });
     }
@@ -149,6 +153,7 @@ public sealed class UIHomePage : UIScene
             if (ticket != _listRequest || !IsVisible()) return;
             var found = request.Response<HttpPostHomeTypegoods.goosHomeTypegoods>()?.data;
             secondMenuId = -1;
+            m_text_goodsTitle.Text = $"“{key}”的搜索结果";
             ShowGoods(found, NoResults);
         });
     }
