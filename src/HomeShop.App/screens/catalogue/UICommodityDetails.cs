@@ -157,10 +157,8 @@ public sealed class UICommodityDetails : UIScene
     {
         m_tog_isColl.onValueChanged.RemoveAllListeners();
 
-        foreach (var dot in togs)
-            if (dot != null && !dot.Node.IsDestroyed) Scene.Destroy(dot.Node);
         togs.Clear();
-        while (CurrentOptionsParent.ChildCount > 1) Scene.Destroy(CurrentOptionsParent.GetChild(CurrentOptionsParent.ChildCount - 1));
+        CurrentOptionsParent.DestroyChildrenFrom(1);
 
         textures.Clear();
         textures.AddRange(googs.moreImg ?? Array.Empty<string>());

@@ -2,6 +2,7 @@ using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
+using HomeShop.App.Util;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
@@ -61,7 +62,7 @@ public sealed class UIMaterialSelection : UIScene
 
     public void ShowUI()
     {
-        while (obj.ChildCount > 1) Scene.Destroy(obj.GetChild(obj.ChildCount - 1));
+        obj.DestroyChildrenFrom(1);
         _options.Clear();
         info = Messmanager.Instance.Goodinfos;
         decimal unit = UICommodityDetails.UnitYuan(info);

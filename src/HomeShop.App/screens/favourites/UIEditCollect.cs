@@ -1,6 +1,7 @@
 using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
+using HomeShop.App.Util;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
@@ -59,13 +60,13 @@ public sealed class UIEditCollect : UIScene
     public void Init()
     {
         image.SetActive(false);
-        while (m_trf_fuwuti.ChildCount > 1) Scene.Destroy(m_trf_fuwuti.GetChild(m_trf_fuwuti.ChildCount - 1));
+        m_trf_fuwuti.DestroyChildrenFrom(1);
         var request = new HttpPostGoodsCollectlist();
         request.Send(HttpPostGoodsCollectlist.CreateForm(), result =>
         {
             if (!result.isSucceeded) return;
             // A reload that overlaps another must not leave both lists' cells.
-            while (m_trf_fuwuti.ChildCount > 1) Scene.Destroy(m_trf_fuwuti.GetChild(m_trf_fuwuti.ChildCount - 1));
+            m_trf_fuwuti.DestroyChildrenFrom(1);
             Searchdatas = request.Response<HttpPostGoodsCollectlist.AccepGoodsCollectlist>()?.data ?? new List<GoodsCollectlist>();
             foreach (var record in Searchdatas)
             {
