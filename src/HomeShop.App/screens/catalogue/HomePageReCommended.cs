@@ -51,7 +51,8 @@ public sealed class HomePageReCommended : Behaviour
     {
         if (goodshots.Count == 0) return;
         var shown = goodshots[Math.Clamp(index, 0, goodshots.Count - 1)];
-        Messmanager.Instance.typegoods = new HomeTypegoods { id = shown.id, name = shown.name };
+        // The favourite mark comes along, so the details show their switch as it is.
+        Messmanager.Instance.typegoods = new HomeTypegoods { id = shown.id, name = shown.name, is_collect = shown.is_collect };
         UIManager.Instance.SetVisible(UIName.UICommodityDetails, true);
     }
 }
