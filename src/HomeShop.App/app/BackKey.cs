@@ -7,9 +7,8 @@ namespace HomeShop.App;
 /// emulation), and only in the frame tick in which the key went down.
 /// </summary>
 /// <remarks>
-/// Every shown screen that handles the key looks for it in its per-frame update and reacts on
-/// its own; a screen beneath an overlay sees the same press unless it guards against it (the
-/// product details ignore the key while the material sheet is open; the profile screen goes
+/// Screens with a back step get the press through <see cref="UIScene"/>, which gives it to the
+/// top-most of them only. The account screens still poll it themselves (the profile screen goes
 /// back to the user center together with the customer-service pop-up).
 /// </remarks>
 public static class BackKey

@@ -88,6 +88,10 @@ public static class ShopApp
         string content = Path.GetFullPath(contentFolder ?? DefaultContentFolder);
         var registry = SceneKindRegistry.CreateDefault();
         registry.RegisterClasses(typeof(ShopApp).Assembly);
+        // The app's paging scroll view, laid out as the toolkit's: "ScrollRect" with a column
+        // content like "Scroll", "Pager" with a free content for pages side by side.
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("ScrollRect", withColumn: true);
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Pager", withColumn: false);
         return new SceneLoader(registry, new FolderSceneResources(Path.Combine(content, "resources")),
             new SceneLoadOptions
             {

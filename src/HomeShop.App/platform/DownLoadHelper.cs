@@ -65,6 +65,24 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
         StartRoutine(DownLoadRawImage(img, address));
     }
 
+    /// <summary>
+    /// As <see cref="UpdateRawImage"/>, for a slot with a picture of its own beneath it (the
+    /// avatar's person icon): without a path the slot is emptied, not given the placeholder.
+    /// </summary>
+    public void UpdateRawImageOrClear(RawImage img, string url)
+    {
+        if (string.IsNullOrEmpty(url) || url == NoPicturePath) Clear(img);
+        else UpdateRawImage(img, url);
+    }
+
+    /// <summary>Empties <paramref name="img"/>; a download still on its way for it is no longer set on it.</summary>
+    public static void Clear(RawImage img)
+    {
+        if (img == null) return;
+        s_lastAsked.Remove(img);
+        img.Texture = null;
+    }
+
     /// <summary>Downloads the full address <paramref name="url"/> and sets it on <paramref name="img"/> if that still wants it.</summary>
     public IEnumerator DownLoadRawImage(RawImage img, string url)
     {

@@ -9,7 +9,6 @@ namespace HomeShop.Server.Catalogue;
 /// </summary>
 public static class CatalogueSeeder
 {
-    private const int GalleryViews = 3;
 
     public static void SeedIfEmpty(Database database, TimeProvider clock)
     {
@@ -41,7 +40,7 @@ public static class CatalogueSeeder
                             """,
                             ("$id", id), ("$c1", topId), ("$c2", subId), ("$n", item.Name), ("$m", item.Price),
                             ("$f", FacePath(id)), ("$r", item.Remark), ("$h", item.Hot ? 1 : 0), ("$s", g + 1), ("$now", now));
-                        for (var v = 0; v <= GalleryViews; v++)
+                        for (var v = 0; v <= item.Views; v++)
                             c.Execute("INSERT INTO goods_images(goods_id, sort, path) VALUES ($g, $s, $p)",
                                 ("$g", id), ("$s", v), ("$p", v == 0 ? FacePath(id) : GalleryPath(id, v)));
                         for (var m = 0; m < item.Materials.Length; m++)
@@ -69,11 +68,11 @@ public static class CatalogueSeeder
             {
                 var subShape = sub.Shape;
                 jobs.Add((IconPath(++categoryId), () => FurniturePainter.Icon(subShape)));
-                foreach (var _ in sub.Goods)
+                foreach (var item in sub.Goods)
                 {
                     var id = ++goodsId;
                     jobs.Add((FacePath(id), () => FurniturePainter.Product(subShape, id, 0)));
-                    for (var v = 1; v <= GalleryViews; v++)
+                    for (var v = 1; v <= item.Views; v++)
                     {
                         var view = v;
                         jobs.Add((GalleryPath(id, v), () => FurniturePainter.Product(subShape, id, view)));

@@ -7,8 +7,11 @@ public static class DemoCatalogue
 {
     public sealed record Top(string Name, FurnitureShape Icon, Sub[] Subs);
     public sealed record Sub(string Name, FurnitureShape Shape, Item[] Goods);
-    /// <summary>Price in fen; materials with surcharges in fen; hot goods go into the home banner.</summary>
-    public sealed record Item(string Name, long Price, string Remark, (string Name, long Surcharge)[] Materials, bool Hot = false);
+    /// <summary>
+    /// Price in fen; materials with surcharges in fen; hot goods go into the home banner;
+    /// <paramref name="Views"/> gallery pictures beside the face picture.
+    /// </summary>
+    public sealed record Item(string Name, long Price, string Remark, (string Name, long Surcharge)[] Materials, bool Hot = false, int Views = 3);
     public sealed record Code(string Text, long Discount, bool Expired = false);
 
     private static readonly (string, long)[] Fabric = [("棉麻布艺", 0), ("科技布", 30000), ("头层真皮", 120000)];
@@ -23,7 +26,7 @@ public static class DemoCatalogue
         [
             new("沙发", FurnitureShape.Sofa,
             [
-                new("云朵三人位布艺沙发", 459900, "宽大坐深，高回弹海绵包裹羽绒，整体可拆洗，适合2.8米以上客厅。", Fabric, Hot: true),
+                new("云朵三人位布艺沙发", 459900, "宽大坐深，高回弹海绵包裹羽绒，整体可拆洗，适合2.8米以上客厅。", Fabric, Hot: true, Views: 5),
                 new("北欧双人位小户型沙发", 259900, "紧凑尺寸，实木框架配蛇形弹簧，小客厅与卧室皆宜。", Fabric),
                 new("意式极简真皮转角沙发", 1299900, "头层黄牛皮，羽绒填充，转角可左右互换。", [("头层真皮", 0), ("纳帕真皮", 200000)], Hot: true),
             ]),
@@ -40,7 +43,7 @@ public static class DemoCatalogue
             new("边几", FurnitureShape.SideTable,
             [
                 new("玻璃双层边几", 39900, "钢化玻璃台面，轻盈通透，放在沙发旁刚刚好。", Metal),
-                new("藤编圆边几", 59900, "手工藤编，自然质朴，自带收纳空间。", None),
+                new("藤编圆边几", 59900, "手工藤编，自然质朴，自带收纳空间。", None, Views: 0),
             ]),
         ]),
         new("卧室", FurnitureShape.Bed,
@@ -147,6 +150,10 @@ public static class DemoCatalogue
             [
                 new("棉麻折叠收纳箱 三件套", 9900, "可折叠不占地，衣柜与床底收纳好帮手。", [("米白", 0), ("浅灰", 0)]),
                 new("藤编收纳篮", 15900, "手工编织，玄关放钥匙、客厅放杂志都合适。", None),
+                new("大容量可折叠棉麻衣物收纳箱（三件套，带透明视窗与加固提手，衣柜床底换季都能用）", 19900,
+                    "三种尺寸一次配齐：大号放冬被与羽绒服，中号放毛衣外套，小号放围巾袜子。箱体为加厚棉麻面料配高密度纸板内衬，"
+                    + "立得稳、压不塌；正面透明视窗一眼看清里面装了什么，两侧加固提手拎起不变形。不用时可完全折平，"
+                    + "只占一本杂志的厚度。面料透气防潮，可用湿布擦拭清洁。", [("米白", 0), ("浅灰", 0), ("燕麦色", 1000)], Views: 5),
             ]),
         ]),
     ];

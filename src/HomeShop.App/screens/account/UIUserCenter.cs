@@ -1,3 +1,4 @@
+using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
@@ -35,6 +36,8 @@ public sealed partial class UIUserCenter : UIScene
     [Bind] public VectorIcon myadd;
     public Node m_trf_fuwutiOrder;
     public Node m_trf_fuwutiAress;
+    /// <summary>The user's avatar over the person icon of the header.</summary>
+    public RawImage m_raw_head;
 
     /// <summary>Delay before the orders tab is selected again at each showing.</summary>
     public const float SelectOrdersDelay = 0.05f;
@@ -81,6 +84,7 @@ public sealed partial class UIUserCenter : UIScene
         var player = Messmanager.Instance.BasePlayer;
         m_userName.Text = player.Nickname ?? string.Empty;
         m_userPhone.Text = player.Mobile ?? string.Empty;
+        DownLoadHelper.Instance.UpdateRawImageOrClear(m_raw_head, player.Avatar);
         tail.SetActive(false);
         if (m_Order.IsOn) ShowOrder();
         CallLater(SelectOrdersDelay, AAA);

@@ -88,6 +88,7 @@ public sealed class Userinfo : UIScene
     {
         m_UserName.Text = Player.Nickname ?? string.Empty;
         m_text_mobile.Text = Player.Mobile ?? string.Empty;
+        DownLoadHelper.Instance.UpdateRawImageOrClear(headImage, Player.Avatar);
     }
 
     private static void BackToUserCenter()

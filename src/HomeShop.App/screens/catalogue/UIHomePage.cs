@@ -1,6 +1,212 @@
+using System.Numerics;
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.App.Util;
+using HomeShop.App.Widgets;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.UI;
+
 namespace HomeShop.App;
 
-/// <summary>The home tab: search, the recommendation banner, the category menus and the goods list. The back key does nothing here.</summary>
+/// <summary>
+/// The home tab: search, the rotating banner, the two category menus and the goods list. The
+/// back key does nothing here.
+/// </summary>
+/// <remarks>
+/// <para>The selection lives in the static <see cref="oneMenuId"/> / <see cref="secondMenuId"/>
+/// (-1 / -1 while hidden), which the menu cells read and write. Every showing starts again from
+/// the first category and its first sub-category.</para>
+/// <para>The goods list shows the answer of the latest list request only: a "/home/typegoods"
+/// answer for another sub-category than the selected one (or one that arrives after a search
+/// result) is dropped before the list is touched, and so is a search answer overtaken by a
+/// later request. A stale answer never empties the list.</para>
+/// </remarks>
 public sealed class UIHomePage : UIScene
 {
+    public const string NoResults = "没有找到相关商品";
+    public const string Recommended = "精选好物";
+
+    public InputField m_input_search;
+    public Button m_Btn_search;
+    [Bind] public HomePageReCommended homePageRe;
+    [Bind] public ScrollRectBase pageOneMenu;
+    [Bind] public ScrollRectBase pageSceondMenu;
+    [Bind] public Node pageConcentCell;
+    [Bind] public OneMenuItem oneMenuTemplate;
+    [Bind] public SecondMenuItem secondMenuItem;
+    [Bind] public HomeTypegoodsItem homeTypegoodsItem;
+    /// <summary>The goods list's title: the recommendation, or what was searched for.</summary>
+    public Label m_text_goodsTitle;
+    /// <summary>Shown over the empty goods list, with the reason.</summary>
+    public Label m_text_goodsEmpty;
+    public static int oneMenuId;
+    public static int secondMenuId;
+    [Bind("MainScroll/Viewport/Content")] public Node MainConTent;
+    [NonSerialized] public List<OneMenuItem> oneMenus = new();
+    [NonSerialized] public List<SecondMenuItem> secondMenus = new();
+    [NonSerialized] public List<HomeTypegoodsItem> homeTypegoodsItems = new();
+
+    /// <summary>Gap between the cells of a menu row, in scene units.</summary>
+    public float menuSpacing = 0;
+
+    [NonSerialized] private int _listRequest;
+
+    protected override void OnCreated() => m_input_search.onEndEdit.AddListener(_ => BtnSearch());
+
+    protected override void OnSetup()
+    {
+        base.OnSetup();
+        m_Btn_search.onClick.AddListener(BtnSearch);
+    }
+
+    protected override void OnShown()
+    {
+        if (Messmanager.Instance.IsHttp) Init();
+    }
+
+    protected override void OnHidden()
+    {
+        ObjsClear(oneMenus);
+        ObjsClear(secondMenus);
+        ObjsClear(homeTypegoodsItems);
+        oneMenuId = -1;
+        secondMenuId = -1;
+        m_text_goodsEmpty.Node.SetActive(false);
+    }
+
+    /// <summary>Loads the banner and the category tree.</summary>
+    public void Init()
+    {
+        var request = new HttpPostHomeIndex();
+        request.Send(HttpPostHomeIndex.CreateForm(), result =>
+        {
+            if (!result.isSucceeded || !IsVisible()) return;
+            var data = request.Response<HttpPostHomeIndex.AccepHomeIndex>()?.data;
+            if (data == null) return;
+            Messmanager.Instance.Alldata = data;
+            homePageRe.UpdateShow(data.goods_hot);
+            InitialOneMenus();
+        });
+    }
+
+    /// <summary>One cell per top-level category; the first is selected.</summary>
+    public void InitialOneMenus()
+    {
+        ObjsClear(oneMenus);
+        foreach (var record in Messmanager.Instance.Alldata?.goods_type ?? new List<Goodstype>())
+        {
+            var cell = NewCell(oneMenuTemplate, pageOneMenu.Content);
+            cell.ScrollCellIndex(record);
+            oneMenus.Add(cell);
+        }
+        LayOutRow(pageOneMenu, oneMenus.Select(c => c.Node));
+        if (oneMenus.Count > 0) oneMenus[0].tog.IsOn = true;
+    }
+
+    /// <summary>One cell per sub-category of the selected category; the first is selected.</summary>
+    public void InitialSecondMenus()
+    {
+        ObjsClear(secondMenus);
+        var category = Messmanager.Instance.Alldata?.goods_type?.FirstOrDefault(t => t.id == oneMenuId);
+        foreach (var record in category?.son ?? new List<Goodstype>())
+        {
+            var cell = NewCell(secondMenuItem, pageSceondMenu.Content);
+            cell.ScrollCellIndex(record);
+            secondMenus.Add(cell);
+        }
+        LayOutRow(pageSceondMenu, secondMenus.Select(c => c.Node));
+        if (secondMenus.Count > 0) secondMenus[0].tog.IsOn = true;
+    }
+
+    /// <summary>Lists the goods of the selected sub-category.</summary>
+    public void InitialConcentCell()
+    {
+        m_input_search.SetTextWithoutNotify(string.Empty);
+        ObjsClear(homeTypegoodsItems);
+        m_text_goodsEmpty.Node.SetActive(false);
+        int asked = secondMenuId, ticket = ++_listRequest;
+        var request = new HttpPostHomeTypegoods();
+        request.Send(HttpPostHomeTypegoods.CreateForm(asked), result =>
+        {
+            if (!result.isSucceeded) return;
+            Debuger.LogError(request.GetResJson());
+            var data = request.Response<HttpPostHomeTypegoods.AccepHomeTypegoods>()?.data;
+            // The ID test comes first: an answer for an earlier selection leaves the list alone.
+            if (data == null || data.ID != secondMenuId || ticket != _listRequest || !IsVisible()) return;
+            m_text_goodsTitle.Text = Recommended;
+            ShowGoods(data.data1, string.Empty);
+        });
+    }
+
+    /// <summary>Searches for the text of the search field; an empty text searches nothing.</summary>
+    public void BtnSearch()
+    {
+        string key = m_input_search.Text;
+        if (string.IsNullOrEmpty(key)) return;
+        int ticket = ++_listRequest;
+        var request = new HttpPostHomeSearch();
+        request.Send(HttpPostHomeSearch.CreateForm(key), result =>
+        {
+            if (!result.isSucceeded) return;
+            Debuger.LogError(request.GetResJson());
+            if (ticket != _listRequest || !IsVisible()) return;
+            var found = request.Response<HttpPostHomeTypegoods.goosHomeTypegoods>()?.data;
+            secondMenuId = -1;
+            m_text_goodsTitle.Text = $"“{key}”的搜索结果";
+            ShowGoods(found, NoResults);
+        });
+    }
+
+    private void ShowGoods(List<HomeTypegoods> goods, string emptyText)
+    {
+        ObjsClear(homeTypegoodsItems);
+        foreach (var record in goods ?? new List<HomeTypegoods>())
+        {
+            var cell = NewCell(homeTypegoodsItem, pageConcentCell);
+            cell.ScrollCellIndex(record);
+            homeTypegoodsItems.Add(cell);
+        }
+        bool empty = homeTypegoodsItems.Count == 0 && emptyText.Length > 0;
+        m_text_goodsEmpty.Text = emptyText;
+        m_text_goodsEmpty.Node.SetActive(empty);
+        LayoutRebuilder.ForceRebuildImmediate(MainConTent);
+    }
+
+    /// <summary>Destroys the cells' objects at once, in list order, and empties the list.</summary>
+    public static void ObjsClear<T>(List<T> cells) where T : Component
+    {
+        foreach (var cell in cells)
+            if (cell != null && cell.Node != null && !cell.Node.IsDestroyed) Scene.Destroy(cell.Node);
+        cells.Clear();
+    }
+
+    private T NewCell<T>(T template, Node parent) where T : Component
+    {
+        var node = Scene.Instantiate(template.Node, parent);
+        node.SetActive(true);
+        return node.GetComponent<T>();
+    }
+
+    /// <summary>Places a menu row's cells side by side from the left and gives the row's content their width.</summary>
+    private void LayOutRow(ScrollRectBase row, IEnumerable<Node> cells)
+    {
+        var content = row.Content;
+        if (content == null) return;
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        float x = 0;
+        foreach (var cell in cells)
+        {
+            float width = cell.SizeDelta.X;
+            cell.AnchorMin = new Vector2(0, 0.5f);
+            cell.AnchorMax = new Vector2(0, 0.5f);
+            cell.Pivot = new Vector2(0, 0.5f);
+            cell.AnchoredPosition = new Vector2(x, 0);
+            x += width + menuSpacing;
+        }
+        content.SizeDelta = new Vector2(Math.Max(0, x - menuSpacing), 0);
+    }
 }

@@ -101,7 +101,7 @@ internal static class DefaultKinds
     }
 
     /// <summary>Viewport (clipping, catching drags on empty space) with the content inside; children go into the content.</summary>
-    private static void ScrollParts(KindBuilder k, ScrollView scroll, bool withColumn)
+    internal static void ScrollParts(KindBuilder k, ScrollView scroll, bool withColumn)
     {
         var viewport = k.Child("Viewport");
         viewport.AddComponent<RectMask>();

@@ -21,7 +21,7 @@ public static class FurniturePainter
         [new(0xC9, 0xB8, 0xA3), new(0x8E, 0x9A, 0x8C), new(0xB7, 0x6E, 0x5A), new(0x6F, 0x7C, 0x8A), new(0xD8, 0xC3, 0x9E), new(0x9A, 0x32, 0x2F)];
     private static readonly SKColor[] Woods = [new(0xB0, 0x84, 0x5C), new(0x7A, 0x54, 0x3A), new(0xD2, 0xB0, 0x86)];
 
-    /// <summary>A product picture as JPEG; <paramref name="view"/> 0 is the face picture, 1–3 the gallery.</summary>
+    /// <summary>A product picture as JPEG; <paramref name="view"/> 0 is the face picture, 1–5 the gallery.</summary>
     public static byte[] Product(FurnitureShape shape, int variant, int view, int size = 600)
     {
         using var surface = SKSurface.Create(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -44,6 +44,16 @@ public static class FurniturePainter
                 canvas.Translate(300, 420);
                 canvas.Scale(0.8f);
                 canvas.Translate(-300, -420);
+                break;
+            case 4: // from the other side
+                canvas.Translate(300, 0);
+                canvas.Scale(-1, 1);
+                canvas.Translate(-300, 0);
+                break;
+            case 5: // a detail of the left end
+                canvas.Translate(160, 330);
+                canvas.Scale(2.1f);
+                canvas.Translate(-220, -330);
                 break;
         }
         DrawShadow(canvas);

@@ -1,0 +1,13 @@
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>The name label of a material option cell.</summary>
+public sealed class GrName : Behaviour
+{
+    [Bind] public Label text;
+
+    public void ShowUI(string str) => text.Text = str ?? string.Empty;
+}
