@@ -94,6 +94,9 @@ public sealed class ShopServer : IAsyncDisposable
             Catalogue = CatalogueStore.Load(database),
             Pictures = pictures,
             Payments = new PaySigner(secret),
+            Limits = options.Limits,
+            PasswordWork = new BoundedWork(options.Limits.ConcurrentPasswordHashes, options.Limits.WaitingWork),
+            AvatarWork = new BoundedWork(options.Limits.ConcurrentAvatarDecodes, options.Limits.WaitingWork),
         };
 
         app.UseStaticFiles(new StaticFileOptions

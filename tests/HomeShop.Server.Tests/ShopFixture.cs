@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using HomeShop.Server;
+using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
 
 namespace HomeShop.Server.Tests;
@@ -26,6 +27,8 @@ public sealed class ShopFixture : IAsyncLifetime
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "homeshop-test-" + Guid.NewGuid().ToString("N"));
     public string DatabasePath => Path.Combine(Folder, "shop.db");
     public ManualClock Clock { get; } = new();
+    /// <summary>Every test runs from 127.0.0.1, so the per-address throttles are raised; tests of them start a fixture of their own.</summary>
+    public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 };
     public ShopServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
@@ -38,6 +41,7 @@ public sealed class ShopFixture : IAsyncLifetime
             DatabasePath = DatabasePath,
             PictureFolder = SharedPictures,
             Clock = Clock,
+            Limits = Limits,
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }

@@ -23,6 +23,12 @@ public class HttpApiBase
 
     public const string FailureToastSuffix = "接口出错";
 
+    /// <summary>
+    /// The largest answer body a shop endpoint may send (pictures have their own, larger cap):
+    /// every answer of this shop is a few kilobytes of JSON.
+    /// </summary>
+    public const long MaxAnswerBytes = 1024 * 1024;
+
     protected WebRequest webRequest;
     public string resJson;
     /// <summary>The absolute address; none when <see cref="HttpPath.BaseUrl"/> does not make a valid one.</summary>
@@ -168,8 +174,28 @@ public class HttpApiBase
         }
     }
 
-    /// <summary>The completion step: judges the answer, keeps its text and calls <paramref name="cb"/>.</summary>
+    /// <summary>
+    /// The completion step: judges the answer, keeps its text and calls <paramref name="cb"/>,
+    /// exactly once whatever arrived: an answer that makes reading or decoding throw is a failure.
+    /// </summary>
     public void Communication_results(Action<Result> cb)
+    {
+        Result result;
+        try
+        {
+            result = Judge();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"answer of {_address} could not be read: {e.GetType().Name}: {e.Message}");
+            resJson ??= string.Empty;
+            result = new Result();
+            result.Failed(UnreadableAnswer);
+        }
+        cb?.Invoke(result);
+    }
+
+    private Result Judge()
     {
         var result = new Result();
         if (webResponse == null || !webResponse.Succeeded)
@@ -207,7 +233,7 @@ public class HttpApiBase
                 result.Failed(envelope.msg);
             }
         }
-        cb?.Invoke(result);
+        return result;
     }
 
     private string Loggable(string text)
