@@ -35,8 +35,16 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
     public void Post(string path, Access access, Func<ShopRequest, object?> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit) =>
         Post(path, access, request => ValueTask.FromResult(handler(request)), body, bodyLimit);
 
-    public void Post(string path, Access access, Func<ShopRequest, ValueTask<object?>> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit) =>
+    private readonly List<string> _paths = new();
+
+    /// <summary>Every path mapped so far, in the order they were mapped.</summary>
+    public IReadOnlyList<string> Paths => _paths;
+
+    public void Post(string path, Access access, Func<ShopRequest, ValueTask<object?>> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit)
+    {
+        _paths.Add(path);
         routes.MapPost(path, context => Handle(context, access, body, bodyLimit, handler));
+    }
 
     private async Task Handle(HttpContext context, Access access, BodyKind body, long bodyLimit, Func<ShopRequest, ValueTask<object?>> handler)
     {
