@@ -13,13 +13,13 @@ public sealed class AbuseLimitTests
     [Fact]
     public async Task One_address_gets_only_so_many_account_requests_whatever_the_mobiles()
     {
-        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 6, LoginFailuresPerAddress = 100 });
+        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 6, LoginFailuresPerAddress = 100, ThrottledAnswerDelay = TimeSpan.Zero });
         // every account endpoint counts, each with another mobile
         Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/login", new { mobile = NewMobile(), password = "secret123" })));
         Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/logincode", new { mobile = NewMobile(), code = "123456" })));
         Assert.Equal("请先获取验证码", Failed(await shop.Post("/login/check", new { mobile = NewMobile(), @event = 1, code = "123456" })));
         Assert.Equal("请先完成短信验证", Failed(await shop.Post("/login/register", new { username = "x", password = "secret123", mobile = NewMobile() })));
-        Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/changepas", new { password = "secret123", mobile = NewMobile() })));
+        Assert.Equal("请先完成短信验证", Failed(await shop.Post("/login/changepas", new { password = "secret123", mobile = NewMobile() })));
         Succeeded(await shop.Post("/login/send", new { mobile = NewMobile(), @event = 1 }));
 
         foreach (var path in new[] { "/login/login", "/login/send", "/login/register", "/login/changepas", "/login/logincode", "/login/check" })
@@ -34,7 +34,7 @@ public sealed class AbuseLimitTests
     [Fact]
     public async Task Wrong_passwords_across_many_mobiles_lock_the_address_out()
     {
-        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 1000, LoginFailuresPerAddress = 4 });
+        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 1000, LoginFailuresPerAddress = 4, ThrottledAnswerDelay = TimeSpan.Zero });
         var users = new List<User>();
         for (var i = 0; i < 3; i++) users.Add(await shop.NewUser());
         // fewer than the per-mobile five on each mobile, but four from one address in all

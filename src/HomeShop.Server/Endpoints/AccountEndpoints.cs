@@ -20,14 +20,14 @@ public static partial class AccountEndpoints
     {
         routes.Post("/login/login", Access.Public, async request =>
         {
-            CountAccountRequest(shop, request);
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var password = request.Secret("password", "密码", MaxPassword);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
             // Every attempt takes a slot before the slow hash check, and a success gives them all
             // back: concurrent guesses cannot all pass a count taken before any of them failed.
             var failures = "login-fail:" + mobile;
-            EnsureAddressMayFail(shop, request);
+            await EnsureAddressMayFail(shop, request);
             if (!shop.Limiter.TryHit(failures, LoginFailuresAllowed, LoginLockout))
                 throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
             var matches = await shop.PasswordWork.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
@@ -40,13 +40,13 @@ public static partial class AccountEndpoints
             return LoginAnswer(shop, user);
         });
 
-        routes.Post("/login/logincode", Access.Public, request =>
+        routes.Post("/login/logincode", Access.Public, async request =>
         {
-            CountAccountRequest(shop, request);
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var code = request.Text("code", "验证码", 10);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            EnsureAddressMayFail(shop, request);
+            await EnsureAddressMayFail(shop, request);
             try
             {
                 shop.SmsCodes.Consume(mobile, SmsPurpose.Login, code);
@@ -61,7 +61,7 @@ public static partial class AccountEndpoints
 
         routes.Post("/login/send", Access.Public, async request =>
         {
-            CountAccountRequest(shop, request);
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var purpose = Purpose(request);
             var registered = FindByMobile(shop, mobile) != null;
@@ -71,9 +71,9 @@ public static partial class AccountEndpoints
             return null;
         });
 
-        routes.Post("/login/check", Access.Public, request =>
+        routes.Post("/login/check", Access.Public, async request =>
         {
-            CountAccountRequest(shop, request);
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var purpose = Purpose(request);
             var code = request.Text("code", "验证码", 10);
@@ -83,13 +83,14 @@ public static partial class AccountEndpoints
 
         routes.Post("/login/register", Access.Public, async request =>
         {
-            CountAccountRequest(shop, request);
+            await CountAccountRequest(shop, request);
             request.Optional("username", "用户名", 32);
             var password = NewPassword(request);
             var mobile = Mobile(request);
-            // A hash costs tens of milliseconds of CPU: only a new mobile with a fresh SMS check earns one.
-            if (FindByMobile(shop, mobile) != null) throw new ShopException("该手机号已注册，请直接登录");
+            // A hash costs tens of milliseconds of CPU: only a mobile with a fresh SMS check earns one.
+            // The check comes first, as the one read that refuses a flood of made-up mobiles.
             if (!shop.SmsCodes.HasVerification(mobile, SmsPurpose.Register)) throw new ShopException("请先完成短信验证");
+            if (FindByMobile(shop, mobile) != null) throw new ShopException("该手机号已注册，请直接登录");
             var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
             shop.Database.Write(c =>
             {
@@ -108,10 +109,10 @@ public static partial class AccountEndpoints
 
         routes.Post("/login/changepas", Access.Public, async request =>
         {
-            CountAccountRequest(shop, request);
+            await CountAccountRequest(shop, request);
             var password = NewPassword(request);
             var mobile = Mobile(request);
-            if (FindByMobile(shop, mobile) == null) throw new ShopException("该手机号未注册");
+            // As for registration: no hash without a fresh SMS check (which only a registered mobile can get).
             if (!shop.SmsCodes.HasVerification(mobile, SmsPurpose.ResetPassword)) throw new ShopException("请先完成短信验证");
             var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
             var userId = shop.Database.Write(c =>
@@ -134,20 +135,31 @@ public static partial class AccountEndpoints
     /// Every account request counts against its client address first, before any other work:
     /// one address cannot walk through many mobiles, whatever the per-mobile limits allow.
     /// </summary>
-    private static void CountAccountRequest(ShopContext shop, ShopRequest request)
+    private static async ValueTask CountAccountRequest(ShopContext shop, ShopRequest request)
     {
         if (!shop.Limiter.TryHit("account-address:" + request.ClientAddress, shop.Limits.AccountRequestsPerAddress, shop.Limits.AccountRequestWindow))
-            throw new ShopException("操作过于频繁，请稍后再试", ReplyCode.TooMany);
+            await Refuse(shop, request, "操作过于频繁，请稍后再试");
     }
 
-    private static void EnsureAddressMayFail(ShopContext shop, ShopRequest request)
+    private static async ValueTask EnsureAddressMayFail(ShopContext shop, ShopRequest request)
     {
         if (!shop.Limiter.HasRoom("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow))
-            throw new ShopException("登录失败次数过多，请稍后再试", ReplyCode.TooMany);
+            await Refuse(shop, request, "登录失败次数过多，请稍后再试");
     }
 
     private static void CountAddressFailure(ShopContext shop, ShopRequest request) =>
         shop.Limiter.TryHit("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow);
+
+    /// <summary>
+    /// A throttled client waits for its refusal (without holding a thread): a client that asks
+    /// again as soon as it is answered would otherwise get refusals as fast as the server can write them.
+    /// </summary>
+    private static async ValueTask Refuse(ShopContext shop, ShopRequest request, string text)
+    {
+        if (shop.Limits.ThrottledAnswerDelay > TimeSpan.Zero)
+            await Task.Delay(shop.Limits.ThrottledAnswerDelay, request.Http.RequestAborted);
+        throw new ShopException(text, ReplyCode.TooMany);
+    }
 
     internal sealed record UserRow(long Id, string Mobile, string Username, string Nickname, string Avatar, string PasswordHash);
 

@@ -17,6 +17,12 @@ public sealed record ShopLimits
     public int LoginFailuresPerAddress { get; init; } = 20;
     public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// How long a client refused by the per-address throttles waits for its answer (real time,
+    /// whatever the shop's clock), so that a refused client cannot keep the server busy refusing.
+    /// </summary>
+    public TimeSpan ThrottledAnswerDelay { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Password hashes computed at once: each costs tens of milliseconds of CPU, so they never take every core.</summary>
     public int ConcurrentPasswordHashes { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
 

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using SkiaSharp;
+
+namespace HomeShop.Bench.Server;
+
+/// <summary>
+/// 24 avatar uploads at once from one account, against the standalone server in a process of its
+/// own, so that its memory is its own: a one-colour 6300×6300 PNG of about 120 KB (a decompression
+/// bomb, over the pixel cap) and a one-colour 4000×4000 PNG (at the cap, read by rows).
+/// The server's resident memory is sampled every 5 ms from /proc; the cleanup prints the figures.
+/// Linux only.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
+public partial class AvatarBombMemory
+{
+    private const int Uploads = 24;
+
+    [Params(6300, 4000)]
+    public int Side { get; set; }
+
+    private string _folder;
+    private Process _server;
+    private HttpClient _http;
+    private byte[] _picture;
+    private string _token, _id;
+    private long _baseline, _peak;
+    private readonly Dictionary<string, int> _answers = new();
+
+    [GlobalSetup]
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+
+    private async Task SetupAsync()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "homeshop-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        var url = $"http://127.0.0.1:{port}";
+        _server = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll"), "--urls", url, "--db", Path.Combine(_folder, "shop.db") },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        if (!(await _server.StandardOutput.ReadLineAsync() ?? "").Contains("listening"))
+            throw new InvalidOperationException("the server did not start: " + await _server.StandardError.ReadToEndAsync());
+        _http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromMinutes(2) };
+
+        const string mobile = "13900000001", password = "bench-password";
+        await Form("/login/send", ("mobile", mobile), ("event", "1"));
+        await Form("/login/check", ("mobile", mobile), ("event", "1"), ("code", SmsCodeFromLog()));
+        await Form("/login/register", ("username", mobile), ("password", password), ("mobile", mobile));
+        var login = await Form("/login/login", ("mobile", mobile), ("password", password));
+        (_token, _id) = (login.GetProperty("token").GetString(), login.GetProperty("id").GetString());
+
+        using var bitmap = new SKBitmap(Side, Side, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        bitmap.Erase(new SKColor(0x9A, 0x32, 0x2F));
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        _picture = png.ToArray();
+        Console.WriteLine($"// PICTURE {Side}×{Side} PNG, {_picture.Length / 1024} KB");
+        for (var i = 0; i < 20; i++) await Form("/home/index");
+        GC.Collect();
+        await Task.Delay(500);
+        _baseline = ResidentBytes();
+    }
+
+    [Benchmark]
+    public async Task TwentyFourUploads()
+    {
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                _peak = Math.Max(_peak, ResidentBytes());
+                await Task.Delay(5);
+            }
+        });
+        var answers = await Task.WhenAll(Enumerable.Range(0, Uploads).Select(_ => Upload()));
+        await Task.Delay(200);
+        sampling.Cancel();
+        await sampler;
+        lock (_answers)
+            foreach (var answer in answers) _answers[answer] = _answers.GetValueOrDefault(answer) + 1;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// MEMORY {Side}×{Side}: server resident {_baseline / 1048576} MB before, peak {_peak / 1048576} MB during " +
+            $"{Uploads} concurrent uploads; answers: {string.Join(", ", _answers.Select(a => $"{a.Value}× {a.Key}"))}");
+        _http.Dispose();
+        _server.Kill();
+        _server.WaitForExit();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_server.Id}/status"))
+            if (line.StartsWith("VmRSS:")) return long.Parse(Digits().Match(line).Value) * 1024;
+        return 0;
+    }
+
+    private string SmsCodeFromLog()
+    {
+        var log = Path.Combine(_folder, "logs", "server.log");
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return SmsCode().Matches(reader.ReadToEnd()).Last().Groups[1].Value;
+    }
+
+    private async Task<string> Upload()
+    {
+        var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(_picture);
+        file.Headers.ContentType = new("image/png");
+        form.Add(file, "image", "test.jpg");
+        form.Add(new StringContent(_id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = form };
+        request.Headers.Add("token", _token);
+        using var response = await _http.SendAsync(request);
+        var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement;
+        return root.GetProperty("msg").GetString() == "success" ? "accepted" : root.GetProperty("data").GetString();
+    }
+
+    private async Task<JsonElement> Form(string path, params (string Key, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
+        };
+        if (_token != null) request.Headers.Add("token", _token);
+        using var response = await _http.SendAsync(request);
+        var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement.Clone();
+        if (root.GetProperty("msg").GetString() != "success") throw new InvalidOperationException(path + " failed: " + root);
+        return root.TryGetProperty("data", out var data) ? data : default;
+    }
+
+    [GeneratedRegex("[0-9]+")]
+    private static partial Regex Digits();
+
+    [GeneratedRegex("验证码是([0-9]{6})")]
+    private static partial Regex SmsCode();
+}
