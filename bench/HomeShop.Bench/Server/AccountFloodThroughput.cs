@@ -55,9 +55,7 @@ public class AccountFloodThroughput
         };
         if (Kind == Flood.LoginManyAddresses)
         {
-            await Post("/login/send", [("mobile", Mobile), ("event", "1")]);
-            await Post("/login/check", [("mobile", Mobile), ("event", "1"), ("code", _server.Sms.LastCode(Mobile, 1))]);
-            await Post("/login/register", [("username", Mobile), ("password", Password), ("mobile", Mobile)]);
+            await _http.RegisterAndLogIn(Mobile, Password, () => _server.Sms.LastCode(Mobile, 1));
         }
         if (Kind != Flood.None)
         {

@@ -52,11 +52,7 @@ public partial class AvatarBombMemory
             throw new InvalidOperationException("the server did not start: " + await _server.StandardError.ReadToEndAsync());
         _http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromMinutes(2) };
 
-        const string mobile = "13900000001", password = "bench-password";
-        await Form("/login/send", ("mobile", mobile), ("event", "1"));
-        await Form("/login/check", ("mobile", mobile), ("event", "1"), ("code", SmsCodeFromLog()));
-        await Form("/login/register", ("username", mobile), ("password", password), ("mobile", mobile));
-        var login = await Form("/login/login", ("mobile", mobile), ("password", password));
+        var login = await _http.RegisterAndLogIn("13900000001", "bench-password", SmsCodeFromLog);
         (_token, _id) = (login.GetProperty("token").GetString(), login.GetProperty("id").GetString());
 
         using var bitmap = new SKBitmap(Side, Side, SKColorType.Rgba8888, SKAlphaType.Opaque);
@@ -64,7 +60,7 @@ public partial class AvatarBombMemory
         using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         _picture = png.ToArray();
         Console.WriteLine($"// PICTURE {Side}×{Side} PNG, {_picture.Length / 1024} KB");
-        for (var i = 0; i < 20; i++) await Form("/home/index");
+        for (var i = 0; i < 20; i++) await _http.Form("/home/index", _token);
         GC.Collect();
         await Task.Delay(500);
         _baseline = ResidentBytes();
@@ -127,19 +123,6 @@ public partial class AvatarBombMemory
         using var response = await _http.SendAsync(request);
         var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement;
         return root.GetProperty("msg").GetString() == "success" ? "accepted" : root.GetProperty("data").GetString();
-    }
-
-    private async Task<JsonElement> Form(string path, params (string Key, string Value)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
-        };
-        if (_token != null) request.Headers.Add("token", _token);
-        using var response = await _http.SendAsync(request);
-        var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement.Clone();
-        if (root.GetProperty("msg").GetString() != "success") throw new InvalidOperationException(path + " failed: " + root);
-        return root.TryGetProperty("data", out var data) ? data : default;
     }
 
     [GeneratedRegex("[0-9]+")]

@@ -4,6 +4,7 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using HomeShop.Server;
+using HomeShop.Server.Security;
 
 namespace HomeShop.Bench.Server;
 
@@ -34,17 +35,19 @@ public class OrderBurst
     private async Task SetupAsync()
     {
         _folder = Path.Combine(Path.GetTempPath(), "homeshop-bench-" + Guid.NewGuid().ToString("N"));
-        _server = await ShopServer.StartAsync(new ShopServerOptions { DatabasePath = Path.Combine(_folder, "shop.db") });
+        _server = await ShopServer.StartAsync(new ShopServerOptions
+        {
+            DatabasePath = Path.Combine(_folder, "shop.db"),
+            // eight sign-ups from one address in a few seconds are more than the account throttle allows
+            Limits = new ShopLimits { AccountRequestsPerAddress = 1000 },
+        });
         _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = InFlight, UseProxy = false }) { BaseAddress = new Uri(_server.BaseUrl) };
         for (var i = 0; i < Accounts; i++)
         {
             var mobile = "1390000" + (1000 + i);
-            await Form("/login/send", null, ("mobile", mobile), ("event", "1"));
-            await Form("/login/check", null, ("mobile", mobile), ("event", "1"), ("code", _server.Sms.LastCode(mobile, 1)));
-            await Form("/login/register", null, ("username", mobile), ("password", "bench-password"), ("mobile", mobile));
-            var token = (await Form("/login/login", null, ("mobile", mobile), ("password", "bench-password"))).GetProperty("token").GetString();
-            await Form("/user/address", token, ("user_name", "张三"), ("user_mobile", "13912345678"), ("city", "浙江省"), ("area", "杭州市"), ("address", "文三路1号"));
-            var address = (await Form("/user/getaddress", token))[0].GetProperty("id").GetString();
+            var token = (await _http.RegisterAndLogIn(mobile, "bench-password", () => _server.Sms.LastCode(mobile, 1))).GetProperty("token").GetString();
+            await _http.Form("/user/address", token, ("user_name", "张三"), ("user_mobile", "13912345678"), ("city", "浙江省"), ("area", "杭州市"), ("address", "文三路1号"));
+            var address = (await _http.Form("/user/getaddress", token))[0].GetProperty("id").GetString();
             _accounts.Add((token, address));
         }
     }
@@ -85,18 +88,5 @@ public class OrderBurst
         _http.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
-    private async Task<JsonElement> Form(string path, string token, params (string Key, string Value)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
-        };
-        if (token != null) request.Headers.Add("token", token);
-        using var response = await _http.SendAsync(request);
-        var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement.Clone();
-        if (root.GetProperty("msg").GetString() != "success") throw new InvalidOperationException(path + " failed: " + root);
-        return root.TryGetProperty("data", out var data) ? data : default;
     }
 }

@@ -13,7 +13,8 @@ namespace HomeShop.Server.Accounts;
 /// A small file can declare a huge picture (a one-colour PNG compresses a thousandfold), so the
 /// size is judged by the header before anything is decoded, and no format is decoded at full size
 /// when it can be avoided: JPEG and WebP decode straight to a fraction of their size, PNG is read
-/// row by row into the small picture. Callers bound how many decodes run at once.
+/// row by row into the small picture (<see cref="PngRows"/>: Skia decodes PNG only whole).
+/// Callers bound how many decodes run at once.
 /// </remarks>
 public static class AvatarImages
 {
@@ -37,11 +38,13 @@ public static class AvatarImages
         var scale = Math.Min(1f, (float)MaxSide / Math.Max(info.Width, info.Height));
         var width = Math.Max(1, (int)Math.Round(info.Width * scale));
         var height = Math.Max(1, (int)Math.Round(info.Height * scale));
-        using var decoded = Decode(codec, scale, width, height) ?? throw new ShopException("图片已损坏，请换一张");
+        using var decoded = Decode(codec, upload, scale, width, height) ?? throw new ShopException("图片已损坏，请换一张");
 
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.White);
-        using (var image = SKImage.FromBitmap(decoded))
+        // Drawn from the decoded pixels in place: an image made from a mutable bitmap would copy them.
+        using (var pixmap = decoded.PeekPixels())
+        using (var image = SKImage.FromPixels(pixmap))
             surface.Canvas.DrawImage(image, new SKRect(0, 0, width, height), new SKSamplingOptions(SKCubicResampler.Mitchell));
         using var snapshot = surface.Snapshot();
         using var jpeg = snapshot.Encode(SKEncodedImageFormat.Jpeg, 90);
@@ -60,32 +63,30 @@ public static class AvatarImages
         throw new ShopException($"图片尺寸过大，请换一张不超过{maxPixels / 10_000}万像素的图片");
     }
 
-    private static SKBitmap? Decode(SKCodec codec, float scale, int width, int height)
+    private static SKBitmap? Decode(SKCodec codec, ReadOnlySpan<byte> upload, float scale, int width, int height)
     {
         var full = codec.Info.Size;
         var native = codec.GetScaledDimensions(scale);
         if (native.Width < full.Width && native.Height < full.Height)
             return SKBitmap.Decode(codec, new SKImageInfo(native.Width, native.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        if (width < full.Width && DecodeByRows(codec, width, height) is { } rows)
-            return rows;
-        // A picture that is small already, or a PNG that cannot be read by rows (an interlaced one):
-        // it is decoded whole, which the pixel cap and the bound on concurrent decodes keep affordable.
+        if (width < full.Width && codec.EncodedFormat == SKEncodedImageFormat.Png)
+        {
+            using var rows = PngRows.Open(upload);
+            if (rows != null && rows.Width == full.Width && rows.Height == full.Height) return DecodeByRows(rows, width, height);
+        }
+        // A picture that is small already, or an interlaced PNG, which cannot be read by rows: it
+        // is decoded whole, which the pixel cap and the bound on concurrent decodes keep affordable.
         return SKBitmap.Decode(codec, new SKImageInfo(full.Width, full.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
     }
 
     /// <summary>
     /// Reads the picture one row at a time and averages each block of source pixels into one pixel
-    /// of a <paramref name="width"/> × <paramref name="height"/> picture; memory stays at one source
-    /// row and one row of sums. Null when the codec cannot read by rows.
+    /// of a <paramref name="width"/> × <paramref name="height"/> picture; memory stays at a few
+    /// source rows and one row of sums. Null when not a single row could be read.
     /// </summary>
-    private static SKBitmap? DecodeByRows(SKCodec codec, int width, int height)
+    private static SKBitmap? DecodeByRows(PngRows source, int width, int height)
     {
-        var (sourceWidth, sourceHeight) = (codec.Info.Width, codec.Info.Height);
-        var rowInfo = new SKImageInfo(sourceWidth, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
-        if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown
-            || codec.StartScanlineDecode(new SKImageInfo(sourceWidth, sourceHeight, SKColorType.Rgba8888, SKAlphaType.Premul)) != SKCodecResult.Success)
-            return null;
-
+        var (sourceWidth, sourceHeight) = (source.Width, source.Height);
         var column = new int[sourceWidth];
         var perColumn = new int[width];
         for (var x = 0; x < sourceWidth; x++)
@@ -93,45 +94,40 @@ public static class AvatarImages
             column[x] = (int)((long)x * width / sourceWidth);
             perColumn[column[x]]++;
         }
-        var row = new byte[rowInfo.RowBytes];
+        var row = new byte[sourceWidth * 4];
         var sums = new long[width * 4];
-        var output = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var pixels = new byte[width * 4];
+        var output = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var readable = true;
         var rowsRead = 0;
-        var handle = GCHandle.Alloc(row, GCHandleType.Pinned);
-        try
+        var sourceY = 0;
+        for (var y = 0; y < height; y++)
         {
-            var sourceY = 0;
-            for (var y = 0; y < height; y++)
+            var end = (int)((long)(y + 1) * sourceHeight / height);
+            var rows = 0;
+            Array.Clear(sums);
+            for (; sourceY < end; sourceY++, rows++)
             {
-                var end = (int)((long)(y + 1) * sourceHeight / height);
-                var rows = 0;
-                Array.Clear(sums);
-                for (; sourceY < end; sourceY++, rows++)
+                // A truncated file stops giving rows; what was read stays, the rest is white.
+                if (readable && (readable = source.ReadRow(row))) rowsRead++;
+                else if (rowsRead == 0) break;
+                else Array.Fill(row, (byte)0xFF);
+                for (var x = 0; x < sourceWidth; x++)
                 {
-                    // A truncated file stops giving rows; what was read stays, the rest is white.
-                    if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, row.Length) == 1) rowsRead++;
-                    else Array.Fill(row, (byte)0xFF);
-                    for (var x = 0; x < sourceWidth; x++)
-                    {
-                        var at = column[x] * 4;
-                        sums[at] += row[x * 4];
-                        sums[at + 1] += row[x * 4 + 1];
-                        sums[at + 2] += row[x * 4 + 2];
-                        sums[at + 3] += row[x * 4 + 3];
-                    }
+                    var at = column[x] * 4;
+                    sums[at] += row[x * 4];
+                    sums[at + 1] += row[x * 4 + 1];
+                    sums[at + 2] += row[x * 4 + 2];
+                    sums[at + 3] += row[x * 4 + 3];
                 }
-                for (var x = 0; x < width; x++)
-                {
-                    var count = Math.Max(1L, (long)perColumn[x] * rows);
-                    for (var c = 0; c < 4; c++) pixels[x * 4 + c] = (byte)(sums[x * 4 + c] / count);
-                }
-                Marshal.Copy(pixels, 0, output.GetAddress(0, y), pixels.Length);
             }
-        }
-        finally
-        {
-            handle.Free();
+            if (rowsRead == 0) break;
+            for (var x = 0; x < width; x++)
+            {
+                var count = Math.Max(1L, (long)perColumn[x] * rows);
+                for (var c = 0; c < 4; c++) pixels[x * 4 + c] = (byte)(sums[x * 4 + c] / count);
+            }
+            Marshal.Copy(pixels, 0, output.GetAddress(0, y), pixels.Length);
         }
         if (rowsRead > 0) return output;
         output.Dispose();
