@@ -31,6 +31,7 @@ public partial class AvatarBombMemory
     private string _token, _id;
     private long _baseline, _peak;
     private readonly Dictionary<string, int> _answers = new();
+    private readonly System.Text.StringBuilder _output = new();
 
     [GlobalSetup]
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
@@ -42,14 +43,28 @@ public partial class AvatarBombMemory
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
         var url = $"http://127.0.0.1:{port}";
-        _server = Process.Start(new ProcessStartInfo("dotnet")
+        // HOMESHOP_SERVER_DLL measures another build of the server (an older one, to compare).
+        var serverDll = Environment.GetEnvironmentVariable("HOMESHOP_SERVER_DLL") is { Length: > 0 } other
+            ? other
+            : Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll");
+        _server = new Process
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll"), "--urls", url, "--db", Path.Combine(_folder, "shop.db") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        if (!(await _server.StandardOutput.ReadLineAsync() ?? "").Contains("listening"))
-            throw new InvalidOperationException("the server did not start: " + await _server.StandardError.ReadToEndAsync());
+            StartInfo = new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { serverDll, "--urls", url, "--db", Path.Combine(_folder, "shop.db") },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            },
+        };
+        _server.OutputDataReceived += (_, line) => { lock (_output) _output.AppendLine(line.Data); };
+        _server.Start();
+        _server.BeginOutputReadLine();
+        for (var waited = 0; !Output().Contains("listening"); waited += 50)
+        {
+            if (_server.HasExited || waited > 60_000) throw new InvalidOperationException("the server did not start: " + Output());
+            await Task.Delay(50);
+        }
+        Console.WriteLine($"// SERVER {serverDll}");
         _http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromMinutes(2) };
 
         var login = await _http.RegisterAndLogIn("13900000001", "bench-password", SmsCodeFromLog);
@@ -104,11 +119,22 @@ public partial class AvatarBombMemory
         return 0;
     }
 
+    private string Output()
+    {
+        lock (_output) return _output.ToString();
+    }
+
+    /// <summary>The sandbox SMS sender writes codes to the log: the log file, or the console of a server without one.</summary>
     private string SmsCodeFromLog()
     {
         var log = Path.Combine(_folder, "logs", "server.log");
-        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        return SmsCode().Matches(reader.ReadToEnd()).Last().Groups[1].Value;
+        var text = Output();
+        if (File.Exists(log))
+        {
+            using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            text += reader.ReadToEnd();
+        }
+        return SmsCode().Matches(text).Last().Groups[1].Value;
     }
 
     private async Task<string> Upload()

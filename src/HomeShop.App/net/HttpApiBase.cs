@@ -23,6 +23,9 @@ public class HttpApiBase
 
     public const string FailureToastSuffix = "接口出错";
 
+    /// <summary>The <see cref="Result.error"/> of a server-declared failure that carries no text in <c>data</c>.</summary>
+    public const string FailureWithoutText = "请求失败，请稍后再试";
+
     /// <summary>
     /// The largest answer body a shop endpoint may send (pictures have their own, larger cap):
     /// every answer of this shop is a few kilobytes of JSON.
@@ -41,6 +44,12 @@ public class HttpApiBase
 
     /// <summary>The full request address as spliced, valid or not.</summary>
     public string Address => _address;
+
+    /// <summary>
+    /// True once the exchange ended in a network or HTTP failure (or an answer too large to take),
+    /// which the frame has already toasted itself; false for an answer that arrived and was judged.
+    /// </summary>
+    public bool IsTransportFailure { get; private set; }
 
     /// <summary>The HTTP status of the answer; 0 before completion or when no answer came.</summary>
     public int ResponseCode => webResponse?.ResponseCode ?? 0;
@@ -200,6 +209,7 @@ public class HttpApiBase
         var result = new Result();
         if (webResponse == null || !webResponse.Succeeded)
         {
+            IsTransportFailure = true;
             resJson = webResponse?.Text ?? string.Empty;
             string description = webResponse?.Error ?? _transportError ?? "No answer";
             PlatformLog.Error("url:" + _address + " receive:" + Loggable(resJson));
@@ -223,14 +233,15 @@ public class HttpApiBase
             {
                 result.Suceeded();
             }
-            else if (Json.TryParse<ErrorRespones>(resJson, out var failure, out _))
+            else if (Json.TryParse<ErrorRespones>(resJson, out var failure, out _) && !string.IsNullOrEmpty(failure.data))
             {
-                result.Failed(failure.data ?? envelope.msg);
+                result.Failed(failure.data);
             }
             else
             {
-                // A failure whose data is not text (an object, say): the message is all there is.
-                result.Failed(envelope.msg);
+                // A failure without a text for the shopper (no data, or data that is not text):
+                // its msg ("fail", a number) would mean nothing to them.
+                result.Failed(FailureWithoutText);
             }
         }
         return result;

@@ -91,7 +91,10 @@ public sealed class HostileServerTests : IDisposable
 
         Assert.Equal(1, _server.Requests);
         Assert.True(app.IsVisible(AccountSteps.Login));
+        // Short and for the shopper: the server's text cut, the frame's address notice, or the frame's own Chinese sentence.
         Assert.InRange(app.Toast.Length, 1, Math.Max(UIToast.MaxCharacters + 1, (_server.BaseUrl + "/login/login" + HttpApiBase.FailureToastSuffix).Length));
+        Assert.Contains(app.Toast, c => c >= '\u4e00' && c <= '\u9fa5');
+        if (Shapes[shape].Transport) Assert.Equal(_server.BaseUrl + "/login/login" + HttpApiBase.FailureToastSuffix, app.Toast);
         app.Advance(2.1);
         Assert.False(app.ToastVisible);
         Assert.Equal(1, _server.Requests);
