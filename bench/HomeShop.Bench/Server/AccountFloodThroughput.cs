@@ -33,6 +33,7 @@ public class AccountFloodThroughput
     private readonly CancellationTokenSource _stop = new();
     private Task[] _attackers = [];
     private long _floodRequests, _floodHashes;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _refusals = new();
     private readonly Stopwatch _floodClock = new();
     private const string Mobile = "13900000001", Password = "bench-password";
 
@@ -87,7 +88,8 @@ public class AccountFloodThroughput
         try { Task.WaitAll(_attackers); } catch (AggregateException) { }
         if (Kind != Flood.None)
             Console.WriteLine($"// FLOOD {Kind}: {_floodRequests / _floodClock.Elapsed.TotalSeconds:F0} account requests/s answered, " +
-                $"{_floodHashes / _floodClock.Elapsed.TotalSeconds:F0} logins/s that hashed");
+                $"{_floodHashes / _floodClock.Elapsed.TotalSeconds:F0} logins/s that hashed; refusals: " +
+                string.Join(", ", _refusals.Select(r => $"{r.Value}× {r.Key}")));
         _http.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
@@ -109,6 +111,7 @@ public class AccountFloodThroughput
                 };
                 Interlocked.Increment(ref _floodRequests);
                 if (body.AsSpan().IndexOf("\"msg\":\"success\""u8) >= 0) Interlocked.Increment(ref _floodHashes);
+                else _refusals.AddOrUpdate(System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("data").GetString() ?? "?", 1, (_, n) => n + 1);
             }
             catch (Exception) when (_stop.IsCancellationRequested)
             {
