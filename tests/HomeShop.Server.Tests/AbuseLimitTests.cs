@@ -116,7 +116,9 @@ public sealed class AbuseLimitTests
         var user = await shop.NewUser();
         var bomb = BombPng.OneColour(6300, 6300);
         Assert.True(bomb.Length < 200_000);
-        Assert.Equal("图片尺寸过大，请换一张不超过1600万像素的图片", Failed(await Upload(shop, user, bomb)));
+        Assert.Equal("图片尺寸过大，请换一张不超过1600万像素、边长不超过16384像素的图片", Failed(await Upload(shop, user, bomb)));
+        // few pixels, but a side that would make reading by rows slow and wide
+        Assert.StartsWith("图片尺寸过大", Failed(await Upload(shop, user, BombPng.OneColour(1_000_000, 2))));
 
         // at the cap: accepted, scaled by reading rows, the colour kept
         var path = Succeeded(await Upload(shop, user, BombPng.OneColour(4000, 4000))).GetProperty("path").GetString()!;

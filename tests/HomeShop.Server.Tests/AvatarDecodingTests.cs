@@ -1,5 +1,6 @@
 using SkiaSharp;
 using HomeShop.Server.Accounts;
+using HomeShop.Server.Security;
 
 namespace HomeShop.Server.Tests;
 
@@ -25,7 +26,7 @@ public sealed class AvatarDecodingTests
         var png = BombPng.Write(Width, Height, bitDepth, colourType, y => Row(y, colourType, bitDepth),
             colourType == 3 ? palette : null, colourType == 3 && bitDepth == 2 ? transparency : null);
 
-        using var ours = SKBitmap.Decode(AvatarImages.Normalise(png, 16_000_000));
+        using var ours = SKBitmap.Decode(AvatarImages.Normalise(png, new ShopLimits()));
         using var skia = Reference(png);
         Assert.Equal((512, 384), (ours.Width, ours.Height));
         double difference = 0;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using HomeShop.Server.Http;
+using HomeShop.Server.Security;
 using SkiaSharp;
 
 namespace HomeShop.Server.Accounts;
@@ -24,16 +25,16 @@ public static class AvatarImages
     public const int MaxSide = 512;
 
     /// <summary>Refuses what is not a picture of an acceptable size, reading the header only; cheap enough to run before waiting for a decode.</summary>
-    public static void Check(ReadOnlySpan<byte> upload, long maxPixels)
+    public static void Check(ReadOnlySpan<byte> upload, ShopLimits limits)
     {
         using var data = SKData.CreateCopy(upload);
-        using var codec = Open(data, upload, maxPixels);
+        using var codec = Open(data, upload, limits);
     }
 
-    public static byte[] Normalise(ReadOnlySpan<byte> upload, long maxPixels)
+    public static byte[] Normalise(ReadOnlySpan<byte> upload, ShopLimits limits)
     {
         using var data = SKData.CreateCopy(upload);
-        using var codec = Open(data, upload, maxPixels);
+        using var codec = Open(data, upload, limits);
         var info = codec.Info;
         var scale = Math.Min(1f, (float)MaxSide / Math.Max(info.Width, info.Height));
         var width = Math.Max(1, (int)Math.Round(info.Width * scale));
@@ -51,16 +52,19 @@ public static class AvatarImages
         return jpeg.ToArray();
     }
 
-    private static SKCodec Open(SKData data, ReadOnlySpan<byte> upload, long maxPixels)
+    private static SKCodec Open(SKData data, ReadOnlySpan<byte> upload, ShopLimits limits)
     {
         if (upload.Length > MaxUploadBytes) throw new ShopException("图片不能超过5MB", ReplyCode.TooLarge);
         if (!LooksLikeImage(upload)) throw new ShopException("请上传PNG、JPEG或WebP格式的图片");
         var codec = SKCodec.Create(data) ?? throw new ShopException("图片无法识别，请换一张");
         // Only the header has been read so far.
         var info = codec.Info;
-        if (info.Width > 0 && info.Height > 0 && (long)info.Width * info.Height <= maxPixels) return codec;
+        // The side matters as well as the area: reading by rows costs memory by the width and time by the height.
+        if (info.Width > 0 && info.Height > 0 && (long)info.Width * info.Height <= limits.MaxAvatarPixels
+            && Math.Max(info.Width, info.Height) <= limits.MaxAvatarSide)
+            return codec;
         codec.Dispose();
-        throw new ShopException($"图片尺寸过大，请换一张不超过{maxPixels / 10_000}万像素的图片");
+        throw new ShopException($"图片尺寸过大，请换一张不超过{limits.MaxAvatarPixels / 10_000}万像素、边长不超过{limits.MaxAvatarSide}像素的图片");
     }
 
     private static SKBitmap? Decode(SKCodec codec, ReadOnlySpan<byte> upload, float scale, int width, int height)

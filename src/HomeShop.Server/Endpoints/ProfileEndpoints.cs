@@ -33,9 +33,9 @@ public static class ProfileEndpoints
             using var buffer = new MemoryStream();
             await file.CopyToAsync(buffer, request.Http.RequestAborted);
             var upload = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
-            AvatarImages.Check(upload.Span, shop.Limits.MaxAvatarPixels);
+            AvatarImages.Check(upload.Span, shop.Limits);
             var picture = await shop.AvatarWork.RunAsync(
-                () => AvatarImages.Normalise(upload.Span, shop.Limits.MaxAvatarPixels), request.Http.RequestAborted);
+                () => AvatarImages.Normalise(upload.Span, shop.Limits), request.Http.RequestAborted);
 
             // The name is the server's own: nothing of the uploaded file name reaches the disk.
             var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";

@@ -34,4 +34,7 @@ public sealed record ShopLimits
 
     /// <summary>The largest avatar accepted, in pixels by its header (width × height).</summary>
     public long MaxAvatarPixels { get; init; } = 16_000_000;
+
+    /// <summary>The longest side of an avatar accepted, in pixels by its header.</summary>
+    public int MaxAvatarSide { get; init; } = 16_384;
 }
