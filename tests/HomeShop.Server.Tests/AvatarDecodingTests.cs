@@ -41,6 +41,30 @@ public sealed class AvatarDecodingTests
         Assert.True(difference / samples < 4, $"{kind}: mean difference {difference / samples:F2} levels");
     }
 
+    [Fact]
+    public void Damaged_pngs_are_refused_or_read_never_thrown_at_the_server()
+    {
+        var random = new Random(1224);
+        var good = BombPng.Write(Width, Height, 8, 6, y => Row(y, 6, 8));
+        for (var round = 0; round < 300; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            // keep the signature so the picture gets past the sniffing
+            for (var edits = random.Next(1, 6); edits > 0; edits--)
+                bytes[random.Next(8, bytes.Length)] = (byte)random.Next(256);
+            if (random.Next(4) == 0) bytes = bytes[..random.Next(8, bytes.Length)];
+            try
+            {
+                using var picture = SKBitmap.Decode(AvatarImages.Normalise(bytes, new ShopLimits()));
+                Assert.True(picture.Width <= AvatarImages.MaxSide && picture.Height <= AvatarImages.MaxSide);
+            }
+            catch (Http.ShopException refused)
+            {
+                Assert.Contains("图片", refused.Message);
+            }
+        }
+    }
+
     private static byte[] Row(int y, int colourType, int bitDepth)
     {
         var channels = colourType switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
