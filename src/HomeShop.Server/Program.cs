@@ -1,11 +1,14 @@
 using HomeShop.Server;
+using HomeShop.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
 // The standalone shop server:
-//   dotnet run --project src/HomeShop.Server -- --urls http://127.0.0.1:5080 --db shop.db [--pictures DIR]
+//   dotnet run --project src/HomeShop.Server -- --urls http://127.0.0.1:5080 --db shop.db [--pictures DIR] [--log FILE] [--log-max-mb N]
 var url = "http://127.0.0.1:5080";
 var database = "homeshop.db";
 string? pictures = null;
+string? logFile = null;
+var logMaxMegabytes = 10;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -14,19 +17,31 @@ for (var i = 0; i < args.Length; i++)
         case "--urls": url = Next().Split(';')[0]; break;
         case "--db": database = Next(); break;
         case "--pictures": pictures = Next(); break;
+        case "--log": logFile = Next(); break;
+        case "--log-max-mb":
+            logMaxMegabytes = int.TryParse(Next(), out var mb) && mb > 0 ? mb : throw new ArgumentException("--log-max-mb needs a positive number");
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: --urls http://127.0.0.1:5080 --db PATH [--pictures DIR]");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: --urls http://127.0.0.1:5080 --db PATH [--pictures DIR] [--log FILE] [--log-max-mb N]");
             return 2;
     }
 }
 
+// The log goes to a capped, rotating file; the console shows it too while it is a terminal, but a
+// redirected console would be a file without a cap, so then it gets only the start-up line.
+logFile ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(database))!, "logs", "server.log");
+using var log = new RollingFileLog(logFile, logMaxMegabytes * 1024L * 1024);
 await using var server = await ShopServer.StartAsync(new ShopServerOptions
 {
     Url = url,
     DatabasePath = database,
     PictureFolder = pictures,
-    ConfigureLogging = logging => logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information),
+    ConfigureLogging = logging =>
+    {
+        logging.AddProvider(log).SetMinimumLevel(LogLevel.Information);
+        if (!Console.IsOutputRedirected) logging.AddSimpleConsole(o => o.SingleLine = true);
+    },
 });
-Console.WriteLine($"HomeShop server listening on {server.BaseUrl} (database {server.DatabasePath})");
+Console.WriteLine($"HomeShop server listening on {server.BaseUrl} (database {server.DatabasePath}, log {log.Path})");
 await server.WaitForShutdownAsync();
 return 0;

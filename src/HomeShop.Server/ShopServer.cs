@@ -30,9 +30,10 @@ public sealed class ShopServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ShopServer(WebApplication app, string baseUrl, SmsInbox sms, string databasePath, string pictureFolder)
+    private ShopServer(WebApplication app, string baseUrl, SmsInbox sms, string databasePath, string pictureFolder, IReadOnlyList<string> endpointPaths)
     {
         _app = app;
+        EndpointPaths = endpointPaths;
         BaseUrl = baseUrl;
         Sms = sms;
         DatabasePath = databasePath;
@@ -47,6 +48,8 @@ public sealed class ShopServer : IAsyncDisposable
 
     public string DatabasePath { get; }
     public string PictureFolder { get; }
+    /// <summary>The path of every endpoint the server answers (all POST).</summary>
+    public IReadOnlyList<string> EndpointPaths { get; }
 
     public static async Task<ShopServer> StartAsync(ShopServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -94,6 +97,9 @@ public sealed class ShopServer : IAsyncDisposable
             Catalogue = CatalogueStore.Load(database),
             Pictures = pictures,
             Payments = new PaySigner(secret),
+            Limits = options.Limits,
+            PasswordWork = new BoundedWork(options.Limits.ConcurrentPasswordHashes, options.Limits.WaitingWork),
+            AvatarWork = new BoundedWork(options.Limits.ConcurrentAvatarDecodes, options.Limits.WaitingWork),
         };
 
         app.UseStaticFiles(new StaticFileOptions
@@ -120,7 +126,7 @@ public sealed class ShopServer : IAsyncDisposable
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ShopServer(app, address.TrimEnd('/'), inbox, databasePath, pictureFolder);
+        return new ShopServer(app, address.TrimEnd('/'), inbox, databasePath, pictureFolder, routes.Paths.ToList());
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C in the standalone server).</summary>

@@ -1,3 +1,4 @@
+using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
 using Microsoft.Extensions.Logging;
 
@@ -23,6 +24,9 @@ public sealed class ShopServerOptions
 
     /// <summary>The server's clock; tests pass a manual one to let codes and orders expire.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Throttles and caps; tests that register many accounts from one address raise them.</summary>
+    public ShopLimits Limits { get; init; } = new();
 
     /// <summary>Logging set-up; the default logs nothing, which suits a server embedded in the app.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

@@ -1,8 +1,11 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using HomeShop.Server;
+using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
+using Microsoft.Extensions.Logging;
 
 namespace HomeShop.Server.Tests;
 
@@ -26,7 +29,11 @@ public sealed class ShopFixture : IAsyncLifetime
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "homeshop-test-" + Guid.NewGuid().ToString("N"));
     public string DatabasePath => Path.Combine(Folder, "shop.db");
     public ManualClock Clock { get; } = new();
+    /// <summary>Every test runs from 127.0.0.1, so the per-address throttles are raised; tests of them start a fixture of their own.</summary>
+    public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 };
     public ShopServer Server { get; private set; } = null!;
+    /// <summary>The server's warnings and errors.</summary>
+    public RecordedLog Log { get; } = new();
     public HttpClient Http { get; private set; } = null!;
 
     public async Task InitializeAsync() => await StartAsync();
@@ -38,6 +45,8 @@ public sealed class ShopFixture : IAsyncLifetime
             DatabasePath = DatabasePath,
             PictureFolder = SharedPictures,
             Clock = Clock,
+            Limits = Limits,
+            ConfigureLogging = logging => logging.AddProvider(Log),
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
@@ -118,6 +127,25 @@ public sealed class ShopFixture : IAsyncLifetime
         Assert.False(string.IsNullOrWhiteSpace(text));
         Assert.Contains(text, c => c >= '\u4e00' && c <= '\u9fa5');
         return text;
+    }
+}
+
+/// <summary>Keeps every warning and error a server logs, with its category.</summary>
+public sealed class RecordedLog : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+    public IReadOnlyList<string> Lines => _lines.ToList();
+    public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);
+    public void Dispose() { }
+
+    private sealed class Recorder(RecordedLog log, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) log._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+        }
     }
 }
 

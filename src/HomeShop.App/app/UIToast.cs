@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Timing;
@@ -48,9 +49,28 @@ public class UIToast : Behaviour
         StopAllRoutines();
         _slide?.Stop();
         if (m_text_toast != null)
-            m_text_toast.Text = data ?? string.Empty;
+            m_text_toast.Text = Shorten(data);
         _slide = ToastLookup.SlideIn(this, m_trf_panel, _preferredY);
         StartRoutine(HideToast(seconds));
+    }
+
+    /// <summary>The longest message a toast shows, in characters as the reader counts them; longer ones end in "…".</summary>
+    public const int MaxCharacters = 100;
+
+    /// <summary>
+    /// Cuts a message to <see cref="MaxCharacters"/> (a server's failure text can be any length);
+    /// it never splits a character made of several code units, such as an emoji.
+    /// </summary>
+    public static string Shorten(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return string.Empty;
+        int end = 0;
+        for (int count = 0; end < text.Length; count++)
+        {
+            if (count == MaxCharacters) return text[..end] + "…";
+            end += StringInfo.GetNextTextElementLength(text, end);
+        }
+        return text;
     }
 
     /// <summary>Waits, then clears the text and hides the toast.</summary>

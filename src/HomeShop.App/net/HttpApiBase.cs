@@ -23,6 +23,15 @@ public class HttpApiBase
 
     public const string FailureToastSuffix = "接口出错";
 
+    /// <summary>The <see cref="Result.error"/> of a server-declared failure that carries no text in <c>data</c>.</summary>
+    public const string FailureWithoutText = "请求失败，请稍后再试";
+
+    /// <summary>
+    /// The largest answer body a shop endpoint may send (pictures have their own, larger cap):
+    /// every answer of this shop is a few kilobytes of JSON.
+    /// </summary>
+    public const long MaxAnswerBytes = 1024 * 1024;
+
     protected WebRequest webRequest;
     public string resJson;
     /// <summary>The absolute address; none when <see cref="HttpPath.BaseUrl"/> does not make a valid one.</summary>
@@ -35,6 +44,12 @@ public class HttpApiBase
 
     /// <summary>The full request address as spliced, valid or not.</summary>
     public string Address => _address;
+
+    /// <summary>
+    /// True once the exchange ended in a network or HTTP failure (or an answer too large to take),
+    /// which the frame has already toasted itself; false for an answer that arrived and was judged.
+    /// </summary>
+    public bool IsTransportFailure { get; private set; }
 
     /// <summary>The HTTP status of the answer; 0 before completion or when no answer came.</summary>
     public int ResponseCode => webResponse?.ResponseCode ?? 0;
@@ -168,12 +183,33 @@ public class HttpApiBase
         }
     }
 
-    /// <summary>The completion step: judges the answer, keeps its text and calls <paramref name="cb"/>.</summary>
+    /// <summary>
+    /// The completion step: judges the answer, keeps its text and calls <paramref name="cb"/>,
+    /// exactly once whatever arrived: an answer that makes reading or decoding throw is a failure.
+    /// </summary>
     public void Communication_results(Action<Result> cb)
+    {
+        Result result;
+        try
+        {
+            result = Judge();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"answer of {_address} could not be read: {e.GetType().Name}: {e.Message}");
+            resJson ??= string.Empty;
+            result = new Result();
+            result.Failed(UnreadableAnswer);
+        }
+        cb?.Invoke(result);
+    }
+
+    private Result Judge()
     {
         var result = new Result();
         if (webResponse == null || !webResponse.Succeeded)
         {
+            IsTransportFailure = true;
             resJson = webResponse?.Text ?? string.Empty;
             string description = webResponse?.Error ?? _transportError ?? "No answer";
             PlatformLog.Error("url:" + _address + " receive:" + Loggable(resJson));
@@ -197,17 +233,18 @@ public class HttpApiBase
             {
                 result.Suceeded();
             }
-            else if (Json.TryParse<ErrorRespones>(resJson, out var failure, out _))
+            else if (Json.TryParse<ErrorRespones>(resJson, out var failure, out _) && !string.IsNullOrEmpty(failure.data))
             {
-                result.Failed(failure.data ?? envelope.msg);
+                result.Failed(failure.data);
             }
             else
             {
-                // A failure whose data is not text (an object, say): the message is all there is.
-                result.Failed(envelope.msg);
+                // A failure without a text for the shopper (no data, or data that is not text):
+                // its msg ("fail", a number) would mean nothing to them.
+                result.Failed(FailureWithoutText);
             }
         }
-        cb?.Invoke(result);
+        return result;
     }
 
     private string Loggable(string text)

@@ -37,7 +37,8 @@ public static class HttpRunner
             var loop = Scene.Current?.Loop ?? throw new InvalidOperationException("No scene is running; requests need the frame loop.");
             if (_client == null || _clientLoop != loop)
             {
-                _client = new WebRequestClient(loop.Post);
+                // Shop answers are small JSON texts; a bigger one is a failure, not megabytes on the frame loop.
+                _client = new WebRequestClient(loop.Post) { MaxBodyBytes = HttpApiBase.MaxAnswerBytes };
                 _clientLoop = loop;
             }
             return _client;

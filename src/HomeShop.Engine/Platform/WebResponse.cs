@@ -75,8 +75,9 @@ public sealed class WebResponse
             && System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
             && !string.IsNullOrEmpty(media.CharSet))
         {
+            // An unknown charset, or one the runtime refuses to decode (UTF-7), reads as UTF-8.
             try { encoding = Encoding.GetEncoding(media.CharSet.Trim('"')); }
-            catch (ArgumentException) { }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
         }
         ReadOnlySpan<byte> span = bytes;
         ReadOnlySpan<byte> preamble = encoding.Preamble;

@@ -99,16 +99,23 @@ public sealed class SmsCodes(
             return outcome;
         }));
 
+    /// <summary>Whether an earlier check left a verification that is still fresh; nothing is used up.</summary>
+    public bool HasVerification(string mobile, SmsPurpose purpose) =>
+        database.Read(c => IsFresh(c.Long("SELECT verified_at FROM sms_codes WHERE mobile = $m AND purpose = $p",
+            ("$m", mobile), ("$p", (int)purpose))));
+
     /// <summary>Uses up the verification of an earlier check, inside the caller's write; false when there is none or it is too old.</summary>
     public bool TakeVerification(SqliteConnection c, string mobile, SmsPurpose purpose)
     {
         var verifiedAt = c.Long("SELECT verified_at FROM sms_codes WHERE mobile = $m AND purpose = $p",
             ("$m", mobile), ("$p", (int)purpose));
-        if (verifiedAt is not { } at || clock.GetUtcNow().ToUnixTimeSeconds() - at > VerificationLifetime.TotalSeconds)
-            return false;
+        if (!IsFresh(verifiedAt)) return false;
         c.Execute("DELETE FROM sms_codes WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
         return true;
     }
+
+    private bool IsFresh(long? verifiedAt) =>
+        verifiedAt is { } at && clock.GetUtcNow().ToUnixTimeSeconds() - at <= VerificationLifetime.TotalSeconds;
 
     private Outcome Match(SqliteConnection c, string mobile, SmsPurpose purpose, string code)
     {

@@ -18,32 +18,50 @@ public static partial class AccountEndpoints
 
     public static void Map(ShopRoutes routes, ShopContext shop)
     {
-        routes.Post("/login/login", Access.Public, request =>
+        routes.Post("/login/login", Access.Public, async request =>
         {
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
-            var password = request.Text("password", "密码", MaxPassword, trim: false);
+            var password = request.Secret("password", "密码", MaxPassword);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
             // Every attempt takes a slot before the slow hash check, and a success gives them all
             // back: concurrent guesses cannot all pass a count taken before any of them failed.
             var failures = "login-fail:" + mobile;
+            await EnsureAddressMayFail(shop, request);
             if (!shop.Limiter.TryHit(failures, LoginFailuresAllowed, LoginLockout))
                 throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
-            if (!PasswordHasher.Verify(password, user.PasswordHash)) throw new ShopException("密码错误");
+            var matches = await shop.PasswordWork.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
+            if (!matches)
+            {
+                CountAddressFailure(shop, request);
+                throw new ShopException("密码错误");
+            }
             shop.Limiter.Clear(failures);
             return LoginAnswer(shop, user);
         });
 
-        routes.Post("/login/logincode", Access.Public, request =>
+        routes.Post("/login/logincode", Access.Public, async request =>
         {
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var code = request.Text("code", "验证码", 10);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            shop.SmsCodes.Consume(mobile, SmsPurpose.Login, code);
+            await EnsureAddressMayFail(shop, request);
+            try
+            {
+                shop.SmsCodes.Consume(mobile, SmsPurpose.Login, code);
+            }
+            catch (ShopException)
+            {
+                CountAddressFailure(shop, request);
+                throw;
+            }
             return LoginAnswer(shop, user);
         });
 
         routes.Post("/login/send", Access.Public, async request =>
         {
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var purpose = Purpose(request);
             var registered = FindByMobile(shop, mobile) != null;
@@ -53,8 +71,9 @@ public static partial class AccountEndpoints
             return null;
         });
 
-        routes.Post("/login/check", Access.Public, request =>
+        routes.Post("/login/check", Access.Public, async request =>
         {
+            await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var purpose = Purpose(request);
             var code = request.Text("code", "验证码", 10);
@@ -62,14 +81,20 @@ public static partial class AccountEndpoints
             return null;
         });
 
-        routes.Post("/login/register", Access.Public, request =>
+        routes.Post("/login/register", Access.Public, async request =>
         {
+            await CountAccountRequest(shop, request);
             request.Optional("username", "用户名", 32);
             var password = NewPassword(request);
             var mobile = Mobile(request);
-            var hash = PasswordHasher.Hash(password);
+            // A hash costs tens of milliseconds of CPU: only a mobile with a fresh SMS check earns one.
+            // The check comes first, as the one read that refuses a flood of made-up mobiles.
+            if (!shop.SmsCodes.HasVerification(mobile, SmsPurpose.Register)) throw new ShopException("请先完成短信验证");
+            if (FindByMobile(shop, mobile) != null) throw new ShopException("该手机号已注册，请直接登录");
+            var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
             shop.Database.Write(c =>
             {
+                // Checked again inside the write: a second registration may have raced this one.
                 if (c.Long("SELECT id FROM users WHERE mobile = $m", ("$m", mobile)) != null)
                     throw new ShopException("该手机号已注册，请直接登录");
                 if (!shop.SmsCodes.TakeVerification(c, mobile, SmsPurpose.Register))
@@ -82,11 +107,14 @@ public static partial class AccountEndpoints
             return null;
         });
 
-        routes.Post("/login/changepas", Access.Public, request =>
+        routes.Post("/login/changepas", Access.Public, async request =>
         {
+            await CountAccountRequest(shop, request);
             var password = NewPassword(request);
             var mobile = Mobile(request);
-            var hash = PasswordHasher.Hash(password);
+            // As for registration: no hash without a fresh SMS check (which only a registered mobile can get).
+            if (!shop.SmsCodes.HasVerification(mobile, SmsPurpose.ResetPassword)) throw new ShopException("请先完成短信验证");
+            var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
             var userId = shop.Database.Write(c =>
             {
                 var id = c.Long("SELECT id FROM users WHERE mobile = $m", ("$m", mobile)) ?? throw new ShopException("该手机号未注册");
@@ -101,6 +129,36 @@ public static partial class AccountEndpoints
             shop.Limiter.Clear("login-fail:" + mobile);
             return null;
         });
+    }
+
+    /// <summary>
+    /// Every account request counts against its client address first, before any other work:
+    /// one address cannot walk through many mobiles, whatever the per-mobile limits allow.
+    /// </summary>
+    private static async ValueTask CountAccountRequest(ShopContext shop, ShopRequest request)
+    {
+        if (!shop.Limiter.TryHit("account-address:" + request.ClientAddress, shop.Limits.AccountRequestsPerAddress, shop.Limits.AccountRequestWindow))
+            await Refuse(shop, request, "操作过于频繁，请稍后再试");
+    }
+
+    private static async ValueTask EnsureAddressMayFail(ShopContext shop, ShopRequest request)
+    {
+        if (!shop.Limiter.HasRoom("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow))
+            await Refuse(shop, request, "登录失败次数过多，请稍后再试");
+    }
+
+    private static void CountAddressFailure(ShopContext shop, ShopRequest request) =>
+        shop.Limiter.TryHit("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow);
+
+    /// <summary>
+    /// A throttled client waits for its refusal (without holding a thread): a client that asks
+    /// again as soon as it is answered would otherwise get refusals as fast as the server can write them.
+    /// </summary>
+    private static async ValueTask Refuse(ShopContext shop, ShopRequest request, string text)
+    {
+        if (shop.Limits.ThrottledAnswerDelay > TimeSpan.Zero)
+            await Task.Delay(shop.Limits.ThrottledAnswerDelay, request.Http.RequestAborted);
+        throw new ShopException(text, ReplyCode.TooMany);
     }
 
     internal sealed record UserRow(long Id, string Mobile, string Username, string Nickname, string Avatar, string PasswordHash);
@@ -133,7 +191,7 @@ public static partial class AccountEndpoints
 
     private static string NewPassword(ShopRequest request)
     {
-        var password = request.Text("password", "密码", MaxPassword, trim: false);
+        var password = request.Secret("password", "密码", MaxPassword);
         return password.Length >= MinPassword ? password : throw new ShopException($"密码不能少于{MinPassword}位");
     }
 

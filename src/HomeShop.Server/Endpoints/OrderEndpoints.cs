@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
@@ -55,16 +54,17 @@ public static class OrderEndpoints
                 var discount = code.Length == 0 ? 0 : Discount(c, code, now);
                 var priced = OrderPricing.Price(draft, shop.Catalogue, discount);
 
-                var sn = $"{DateTimeOffset.FromUnixTimeSeconds(now).ToOffset(TimeSpan.FromHours(8)):yyyyMMddHHmmss}{RandomNumberGenerator.GetInt32(0, 1_000_000):D6}";
-                var orderId = c.Insert(
+                var (orderId, sn) = OrderNumbers.Assign(now, candidate => c.Long(
                     """
                     INSERT INTO orders(order_sn, user_id, address_id, address_user_name, address_user_mobile, address_city,
                         address_area, address, order_money, discount_money, money, discount_code, pay_type, status, created_at, expires_at)
                     VALUES ($sn, $u, $a, $an, $am, $ac, $aa, $ad, $om, $dm, $m, $code, $pt, 1, $now, $exp)
+                    ON CONFLICT(order_sn) DO NOTHING
+                    RETURNING id
                     """,
-                    ("$sn", sn), ("$u", user), ("$a", draft.AddressId), ("$an", address[0]), ("$am", address[1]), ("$ac", address[2]),
+                    ("$sn", candidate), ("$u", user), ("$a", draft.AddressId), ("$an", address[0]), ("$am", address[1]), ("$ac", address[2]),
                     ("$aa", address[3]), ("$ad", address[4]), ("$om", priced.OrderMoney), ("$dm", priced.Discount), ("$m", priced.Money),
-                    ("$code", code), ("$pt", draft.PayType), ("$now", now), ("$exp", now + (long)PaymentWindow.TotalSeconds));
+                    ("$code", code), ("$pt", draft.PayType), ("$now", now), ("$exp", now + (long)PaymentWindow.TotalSeconds)));
                 foreach (var line in priced.Lines)
                     c.Execute(
                         """

@@ -32,7 +32,10 @@ public static class ProfileEndpoints
             if (file.Length > AvatarImages.MaxUploadBytes) throw new ShopException("图片不能超过5MB", ReplyCode.TooLarge);
             using var buffer = new MemoryStream();
             await file.CopyToAsync(buffer, request.Http.RequestAborted);
-            var picture = AvatarImages.Normalise(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            var upload = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+            AvatarImages.Check(upload.Span, shop.Limits);
+            var picture = await shop.AvatarWork.RunAsync(
+                () => AvatarImages.Normalise(upload.Span, shop.Limits), request.Http.RequestAborted);
 
             // The name is the server's own: nothing of the uploaded file name reaches the disk.
             var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";

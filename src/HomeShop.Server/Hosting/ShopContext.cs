@@ -20,6 +20,11 @@ public sealed class ShopContext
     public required CatalogueStore Catalogue { get; init; }
     public required PictureStore Pictures { get; init; }
     public required PaySigner Payments { get; init; }
+    public required ShopLimits Limits { get; init; }
+    /// <summary>Password hashing, a few at a time (<see cref="ShopLimits.ConcurrentPasswordHashes"/>).</summary>
+    public required BoundedWork PasswordWork { get; init; }
+    /// <summary>Avatar decoding, a few at a time (<see cref="ShopLimits.ConcurrentAvatarDecodes"/>).</summary>
+    public required BoundedWork AvatarWork { get; init; }
 
     /// <summary>Each user's favourite goods ids, filled on demand (see FavouriteEndpoints).</summary>
     public ConcurrentDictionary<long, FrozenSet<int>> FavouriteCache { get; } = new();

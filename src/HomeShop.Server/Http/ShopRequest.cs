@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Http;
 
 namespace HomeShop.Server.Http;
@@ -30,12 +32,17 @@ public sealed class ShopRequest
     public long User => UserId ?? throw new ShopException(
         TokenSent ? "登录已失效，请重新登录" : "请先登录", ReplyCode.LoginRequired);
 
-    public string ClientAddress => Http.Connection.RemoteIpAddress?.ToString() ?? "";
+    /// <summary>The caller's address as throttles count it (see <see cref="ThrottleKey"/>).</summary>
+    public string ClientAddress => ThrottleKey(Http.Connection.RemoteIpAddress);
 
     /// <summary>The field's first value as sent, or null when absent.</summary>
     public string? Raw(string name) => Form.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;
 
-    /// <summary>A required text field: trimmed (unless <paramref name="trim"/> is false), not empty, at most <paramref name="max"/> characters, no control characters.</summary>
+    /// <summary>
+    /// A required text field: trimmed (unless <paramref name="trim"/> is false), not empty, at most
+    /// <paramref name="max"/> characters, no control characters and no hidden characters
+    /// (<see cref="TextRules.HasHiddenCharacters"/>).
+    /// </summary>
     public string Text(string name, string label, int max, bool trim = true)
     {
         var value = Optional(name, label, max, trim);
@@ -45,6 +52,21 @@ public sealed class ShopRequest
 
     /// <summary>An optional text field with the same checks; empty when absent.</summary>
     public string Optional(string name, string label, int max, bool trim = true)
+    {
+        var value = Checked(name, label, max, trim);
+        if (TextRules.HasHiddenCharacters(value)) throw new ShopException($"{label}包含不可见字符或文字方向控制符，请删除后重试");
+        return value;
+    }
+
+    /// <summary>A required secret (a password): taken exactly as sent, no control characters. Nobody reads it back, so any other character is the owner's choice.</summary>
+    public string Secret(string name, string label, int max)
+    {
+        var value = Checked(name, label, max, trim: false);
+        if (value.Length == 0) throw new ShopException($"{label}不能为空");
+        return value;
+    }
+
+    private string Checked(string name, string label, int max, bool trim)
     {
         var value = Raw(name) ?? "";
         if (trim) value = value.Trim();
@@ -60,5 +82,19 @@ public sealed class ShopRequest
         return long.TryParse(value, System.Globalization.NumberStyles.None, null, out var id) && id > 0
             ? id
             : throw new ShopException(invalidText);
+    }
+
+    /// <summary>
+    /// The key a client is throttled by: its IPv4 address, or the /64 network of an IPv6 address,
+    /// since one IPv6 host can choose among the many addresses of its network.
+    /// </summary>
+    public static string ThrottleKey(IPAddress? address)
+    {
+        if (address == null) return "";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
     }
 }

@@ -35,8 +35,16 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
     public void Post(string path, Access access, Func<ShopRequest, object?> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit) =>
         Post(path, access, request => ValueTask.FromResult(handler(request)), body, bodyLimit);
 
-    public void Post(string path, Access access, Func<ShopRequest, ValueTask<object?>> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit) =>
+    private readonly List<string> _paths = new();
+
+    /// <summary>Every path mapped so far, in the order they were mapped.</summary>
+    public IReadOnlyList<string> Paths => _paths;
+
+    public void Post(string path, Access access, Func<ShopRequest, ValueTask<object?>> handler, BodyKind body = BodyKind.Form, long bodyLimit = FormBodyLimit)
+    {
+        _paths.Add(path);
         routes.MapPost(path, context => Handle(context, access, body, bodyLimit, handler));
+    }
 
     private async Task Handle(HttpContext context, Access access, BodyKind body, long bodyLimit, Func<ShopRequest, ValueTask<object?>> handler)
     {
@@ -59,8 +67,9 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
         {
             answer = Envelope.Failure(ReplyCode.Refused, "请求格式错误", clock.GetUtcNow());
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {
+            // The client went away mid-request; nobody is left to answer.
             return;
         }
         catch (Exception fault)
@@ -68,7 +77,13 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
             logger.LogError(fault, "Request to {Path} failed", context.Request.Path);
             answer = Envelope.Failure(ReplyCode.ServerError, "服务器开小差了，请稍后再试", clock.GetUtcNow());
         }
-        await WriteAsync(context, answer);
+        try
+        {
+            await WriteAsync(context, answer);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
     }
 
     public static async Task WriteAsync(HttpContext context, Envelope answer, int status = StatusCodes.Status200OK)
@@ -90,15 +105,26 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
 
         IFormCollection form = FormCollection.Empty;
         var body = ReadOnlyMemory<byte>.Empty;
-        if (kind == BodyKind.Form)
+        try
         {
-            if (context.Request.HasFormContentType) form = await context.Request.ReadFormAsync(context.RequestAborted);
+            if (kind == BodyKind.Form)
+            {
+                if (context.Request.HasFormContentType) form = await context.Request.ReadFormAsync(context.RequestAborted);
+            }
+            else
+            {
+                using var buffer = new MemoryStream();
+                await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+                body = buffer.ToArray();
+            }
         }
-        else
+        catch (Exception unreadable) when (!context.RequestAborted.IsCancellationRequested)
         {
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-            body = buffer.ToArray();
+            // Whatever the readers throw for a body they cannot read (a truncated or unterminated
+            // multipart body, a charset nobody decodes, a broken encoding) is the sender's mistake.
+            throw IsTooLarge(unreadable)
+                ? new ShopException("请求内容过大", ReplyCode.TooLarge)
+                : new ShopException("请求格式错误");
         }
 
         var token = context.Request.Headers["token"].ToString();

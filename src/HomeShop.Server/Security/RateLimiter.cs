@@ -26,6 +26,12 @@ public sealed class RateLimiter(TimeProvider clock)
         }
     }
 
+    /// <summary>Whether a hit would be counted now, without counting one.</summary>
+    public bool HasRoom(string key, int limit, TimeSpan window)
+    {
+        lock (_gate) return Recent(key, window).Count < limit;
+    }
+
     public void Clear(string key)
     {
         lock (_gate) _counters.Remove(key);

@@ -20,7 +20,12 @@ public sealed class ShopServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        Server = await ShopServer.StartAsync(new ShopServerOptions { DatabasePath = Path.Combine(_folder, "shop.db") });
+        Server = await ShopServer.StartAsync(new ShopServerOptions
+        {
+            DatabasePath = Path.Combine(_folder, "shop.db"),
+            // Every test signs in from 127.0.0.1: the per-address throttles would count the whole class as one client.
+            Limits = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 },
+        });
     }
 
     public async Task DisposeAsync()

@@ -19,7 +19,7 @@ internal static class AccountToast
         var failure = request.Response<ErrorRespones>();
         if (!string.IsNullOrEmpty(failure?.data))
             Show(failure.data);
-        else if (request.ResponseCode is >= 200 and < 300 && !string.IsNullOrEmpty(result.error))
+        else if (!request.IsTransportFailure && !string.IsNullOrEmpty(result.error))
             Show(result.error);
     }
 }

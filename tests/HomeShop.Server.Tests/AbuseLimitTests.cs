@@ -1,0 +1,176 @@
+using HomeShop.Server.Hosting;
+using HomeShop.Server.Http;
+using HomeShop.Server.Security;
+using HomeShop.Server.Shopping;
+using SkiaSharp;
+using static HomeShop.Server.Tests.ShopFixture;
+
+namespace HomeShop.Server.Tests;
+
+/// <summary>What keeps one client from costing the shop much: throttles, bounded work, caps.</summary>
+public sealed class AbuseLimitTests
+{
+    [Fact]
+    public async Task One_address_gets_only_so_many_account_requests_whatever_the_mobiles()
+    {
+        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 6, LoginFailuresPerAddress = 100, ThrottledAnswerDelay = TimeSpan.Zero });
+        // every account endpoint counts, each with another mobile
+        Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/login", new { mobile = NewMobile(), password = "secret123" })));
+        Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/logincode", new { mobile = NewMobile(), code = "123456" })));
+        Assert.Equal("请先获取验证码", Failed(await shop.Post("/login/check", new { mobile = NewMobile(), @event = 1, code = "123456" })));
+        Assert.Equal("请先完成短信验证", Failed(await shop.Post("/login/register", new { username = "x", password = "secret123", mobile = NewMobile() })));
+        Assert.Equal("请先完成短信验证", Failed(await shop.Post("/login/changepas", new { password = "secret123", mobile = NewMobile() })));
+        Succeeded(await shop.Post("/login/send", new { mobile = NewMobile(), @event = 1 }));
+
+        foreach (var path in new[] { "/login/login", "/login/send", "/login/register", "/login/changepas", "/login/logincode", "/login/check" })
+            Assert.Equal("操作过于频繁，请稍后再试", Failed(await shop.Post(path, new { mobile = NewMobile(), password = "secret123", @event = 1, code = "1" })));
+        // the catalogue is not an account endpoint
+        Succeeded(await shop.Post("/home/index"));
+
+        shop.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/login", new { mobile = NewMobile(), password = "secret123" })));
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_across_many_mobiles_lock_the_address_out()
+    {
+        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 1000, LoginFailuresPerAddress = 4, ThrottledAnswerDelay = TimeSpan.Zero });
+        var users = new List<User>();
+        for (var i = 0; i < 3; i++) users.Add(await shop.NewUser());
+        // fewer than the per-mobile five on each mobile, but four from one address in all
+        foreach (var user in users.Concat(users.Take(1)))
+            Assert.Equal("密码错误", Failed(await shop.Post("/login/login", new { mobile = user.Mobile, password = "guess-one" })));
+
+        Assert.Equal("登录失败次数过多，请稍后再试", Failed(await shop.Post("/login/login", new { mobile = users[2].Mobile, password = "guess-two" })));
+        Assert.Equal("登录失败次数过多，请稍后再试", Failed(await shop.Post("/login/logincode", new { mobile = users[1].Mobile, code = "000000" })));
+
+        shop.Clock.Advance(TimeSpan.FromHours(1));
+        Succeeded(await shop.Post("/login/login", new { mobile = users[2].Mobile, password = users[2].Password }));
+    }
+
+    [Fact]
+    public async Task Bounded_work_runs_a_few_at_a_time_and_refuses_beyond_its_queue()
+    {
+        var work = new BoundedWork(concurrency: 1, maxWaiting: 1);
+        var release = new TaskCompletionSource();
+        var running = 0;
+        var peak = 0;
+        int Slow()
+        {
+            peak = Math.Max(peak, Interlocked.Increment(ref running));
+            release.Task.Wait();
+            Interlocked.Decrement(ref running);
+            return 1;
+        }
+
+        var first = Task.Run(() => work.RunAsync(Slow, default).AsTask());
+        while (Volatile.Read(ref running) == 0) await Task.Delay(5);
+        var second = work.RunAsync(Slow, default).AsTask();
+        var refused = await Assert.ThrowsAsync<ShopException>(() => work.RunAsync(Slow, default).AsTask());
+        Assert.Equal(BoundedWork.BusyText, refused.Message);
+        Assert.Equal(ReplyCode.TooMany, refused.Code);
+
+        release.SetResult();
+        Assert.Equal(2, (await first) + (await second));
+        Assert.Equal(1, peak);
+        Assert.Equal(1, await work.RunAsync(() => 1, default));
+    }
+
+    [Fact]
+    public void A_taken_order_number_is_drawn_again()
+    {
+        var taken = new HashSet<string>();
+        var draws = new Queue<int>([123456, 123456, 123456, 654321]);
+        long? Insert(string sn) => taken.Add(sn) ? taken.Count : null;
+        var now = new DateTimeOffset(2025, 6, 1, 10, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+
+        Assert.Equal((1L, "20250601180000123456"), OrderNumbers.Assign(now, Insert, draws.Dequeue));
+        Assert.Equal((2L, "20250601180000654321"), OrderNumbers.Assign(now, Insert, draws.Dequeue));
+        var exhausted = Assert.Throws<ShopException>(() => OrderNumbers.Assign(now, _ => null, () => 1));
+        Assert.Equal(ReplyCode.TooMany, exhausted.Code);
+    }
+
+    [Fact]
+    public async Task Thousands_of_orders_at_once_are_all_acknowledged_with_distinct_numbers()
+    {
+        await using var shop = await Start(new ShopLimits());
+        var users = new List<(User User, string Address)>();
+        for (var i = 0; i < 4; i++)
+        {
+            var user = await shop.NewUser();
+            users.Add((user, await shop.NewAddress(user)));
+        }
+        var answers = await Task.WhenAll(Enumerable.Range(0, 2000).Select(i =>
+        {
+            var (user, address) = users[i % users.Count];
+            return shop.PostJson("/order/created", OrderJson(address), user.Token);
+        }));
+        var numbers = answers.Select(a => Succeeded(a).GetProperty("order_sn").GetString()).ToList();
+        Assert.Equal(2000, numbers.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_decompression_bomb_is_refused_by_its_header_and_a_large_png_is_read_by_rows()
+    {
+        await using var shop = await Start(new ShopLimits());
+        var user = await shop.NewUser();
+        var bomb = BombPng.OneColour(6300, 6300);
+        Assert.True(bomb.Length < 200_000);
+        Assert.Equal("图片尺寸过大，请换一张不超过1600万像素、边长不超过16384像素的图片", Failed(await Upload(shop, user, bomb)));
+        // few pixels, but a side that would make reading by rows slow and wide
+        Assert.StartsWith("图片尺寸过大", Failed(await Upload(shop, user, BombPng.OneColour(1_000_000, 2))));
+
+        // at the cap: accepted, scaled by reading rows, the colour kept
+        var path = Succeeded(await Upload(shop, user, BombPng.OneColour(4000, 4000))).GetProperty("path").GetString()!;
+        using var served = SKBitmap.Decode(await shop.Http.GetByteArrayAsync(path));
+        Assert.Equal((512, 512), (served.Width, served.Height));
+        var pixel = served.GetPixel(300, 300);
+        Assert.Equal(0x9A, pixel.Red, 6f);
+        Assert.Equal(0x32, pixel.Green, 6f);
+    }
+
+    [Fact]
+    public void The_log_file_rolls_over_and_keeps_only_a_few_old_files()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "homeshop-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var log = new RollingFileLog(Path.Combine(folder, "server.log"), maxFileBytes: 4096, keptFiles: 2))
+            {
+                for (var i = 0; i < 200; i++) log.Write($"line {i} " + new string('x', 180));
+                log.Write(new string('y', 100_000));
+            }
+            var files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order().ToArray();
+            Assert.Equal(["server.log", "server.log.1", "server.log.2"], files);
+            Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= RollingFileLog.MaxEntryChars + 4096));
+            Assert.Contains("…(100000 characters)", File.ReadAllText(Path.Combine(folder, "server.log")));
+            Assert.Contains("line 199", File.ReadAllText(Path.Combine(folder, "server.log.1")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<ShopFixture> Start(ShopLimits limits)
+    {
+        var shop = new ShopFixture { Limits = limits };
+        await shop.InitializeAsync();
+        return shop;
+    }
+
+    /// <summary>One piece of goods 9 (599 yuan, no materials).</summary>
+    private static string OrderJson(string addressId) =>
+        $$"""{"address_id":{{addressId}},"order_money":59900,"money":59900,"discount_money":0,"pay_type":2,"discount_remark":"","goods":[{"goods_id":"9","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":59900,"quality":""}]}""";
+
+    private static async Task<System.Text.Json.JsonElement> Upload(ShopFixture shop, User user, byte[] bytes)
+    {
+        var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(bytes);
+        file.Headers.ContentType = new("image/png");
+        form.Add(file, "image", "test.jpg");
+        form.Add(new StringContent(user.Id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = form };
+        return await shop.Send(request, user.Token);
+    }
+}
