@@ -12,9 +12,8 @@ namespace HomeShop.App;
 /// profile, and the two tabs for the user's orders and delivery addresses.
 /// </summary>
 /// <remarks>
-/// The tabs switch their panels and colours here; the lists themselves are filled by the
-/// order and address screens' own code once those land, until then each tab shows its
-/// empty state.
+/// The tabs switch their panels and colours here; the lists live in UIUserCenter.Orders.cs
+/// and UIUserCenter.Addresses.cs.
 /// </remarks>
 public sealed partial class UIUserCenter : UIScene
 {
@@ -93,8 +92,6 @@ public sealed partial class UIUserCenter : UIScene
     /// <summary>Selects the orders tab.</summary>
     public void AAA() => m_Order.IsOn = true;
 
-    /// <summary>Reloads the order list; its cells come with the orders screens.</summary>
-    public void ShowOrder() => m_queshengyeOrderPanel.SetActive(m_trf_fuwutiOrder.Children.Count <= 1);
 
     private void OrdersTab(bool on)
     {

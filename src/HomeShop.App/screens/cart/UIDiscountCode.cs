@@ -1,18 +1,94 @@
+using System.Globalization;
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 
 /// <summary>
-/// The discount-code popup over the order confirmation; its cancel button closes it. It does
-/// nothing on the back key.
+/// The discount-code popup over the order confirmation. The server checks the code; an accepted
+/// code and its amount go into <see cref="Messmanager"/>, replacing any earlier one, and the
+/// popup closes. A refused code shows the error mark with the server's reason. The back key
+/// does nothing here.
 /// </summary>
 public sealed class UIDiscountCode : UIScene
 {
-    public Button m_btn_cancel;
+    public const string EmptyCode = "请输入优惠码";
+    /// <summary>The error mark's text when the server gave no reason.</summary>
+    public const string Refused = "优惠码无效";
+    public const string NotChecked = "暂时无法校验优惠码，请稍后再试";
+
+    [Bind] public InputField codeInput;
+    /// <summary>The error mark.</summary>
+    [Bind] public Node error;
+    public Label m_text_error;
+    [Bind] public Button close;
+    [Bind] public Button clean;
+    [Bind] public Button confirm;
+
+    /// <summary>A check is out: confirm waits for it.</summary>
+    [NonSerialized] private bool _checking;
+
+    protected override void OnShown()
+    {
+        error.SetActive(false);
+        codeInput.Text = string.Empty;
+    }
 
     protected override void OnSetup()
     {
         base.OnSetup();
-        m_btn_cancel.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UIDiscountCode, false));
+        close.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UIDiscountCode, false));
+        clean.onClick.AddListener(() =>
+        {
+            codeInput.Text = string.Empty;
+            error.SetActive(false);
+        });
+        confirm.onClick.AddListener(Confirm);
+    }
+
+    private void Confirm()
+    {
+        if (_checking) return;
+        string code = codeInput.Text;
+        if (code.Length == 0)
+        {
+            AccountToast.Show(EmptyCode);
+            return;
+        }
+        _checking = true;
+        var request = new HttpPostOrderDiscount();
+        request.Send(HttpPostOrderDiscount.CreateForm(code), result =>
+        {
+            _checking = false;
+            if (!result.isSucceeded)
+            {
+                // A transport failure was toasted by the request frame; the mark says the code could not be checked.
+                bool answered = request.ResponseCode is >= 200 and < 300;
+                ShowError(answered ? request.Response<ErrorRespones>()?.data : NotChecked);
+                return;
+            }
+            // An accepted code without a readable amount is not applied: nothing would tell what it takes off.
+            string amount = request.Response<HttpPostOrderDiscount.OrderDiscount>()?.data?.discount_money;
+            if (!float.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out float discount))
+            {
+                ShowError(null);
+                return;
+            }
+            var state = Messmanager.Instance;
+            state.DiscountMoney = discount;
+            state.DiscountCode = code;
+            state.action_money?.Invoke();
+            state.action_Youhuima?.Invoke();
+            UIManager.Instance.SetVisible(UIName.UIDiscountCode, false);
+        });
+    }
+
+    private void ShowError(string reason)
+    {
+        m_text_error.Text = string.IsNullOrEmpty(reason) ? Refused : reason;
+        error.SetActive(true);
     }
 }

@@ -1,0 +1,65 @@
+using HomeShop.App.Platform;
+using HomeShop.App.Net;
+using HomeShop.App.State;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.UI;
+
+namespace HomeShop.App;
+
+/// <summary>
+/// An order of the user center's list: its first line's name and picture, the item count, the
+/// amount and the status; it opens the details and deletes the order (its cell goes once the
+/// server agreed).
+/// </summary>
+public sealed class OrderItem : Behaviour
+{
+    public Label m_orderName;
+    public Label m_orderNumber;
+    public Label m_orderMoney;
+    public Label m_orderstatus;
+    public Label m_orderSn;
+    public RawImage m_orderIcon;
+    public Button m_orderDetails;
+    public Button m_btn_des;
+
+    [NonSerialized] private OrderItemAccecp orderItem;
+    [NonSerialized] private bool _deleting;
+
+    /// <summary>The order shown.</summary>
+    public OrderItemAccecp Order => orderItem;
+
+    public void ScrollCellIndex(OrderItemAccecp data)
+    {
+        orderItem = data;
+        // An order without lines shows no name and the placeholder picture.
+        var first = data.item is { Count: > 0 } lines ? lines[0] : null;
+        m_orderName.Text = first?.goods_name ?? string.Empty;
+        m_orderMoney.Text = Messmanager.Converttoyuan(data.money);
+        m_orderstatus.Text = OrderTexts.Status(data.status);
+        m_orderNumber.Text = OrderTexts.ItemCount(data.item);
+        m_orderSn.Text = string.IsNullOrEmpty(data.order_sn) ? string.Empty : "订单号 " + data.order_sn;
+        DownLoadHelper.Instance.UpdateRawImage(m_orderIcon, first?.goods_face_img);
+    }
+
+    protected override void OnSetup()
+    {
+        m_orderDetails.onClick.AddListener(() =>
+        {
+            Messmanager.Instance.OderinfoID = orderItem;
+            UIManager.Instance.SetVisible(UIName.UIOrderDetails, true);
+        });
+        m_btn_des.onClick.AddListener(Delete);
+    }
+
+    private void Delete()
+    {
+        if (orderItem == null || _deleting) return;
+        _deleting = true;
+        var request = new HttpPostOrderDel();
+        request.Send(HttpPostOrderDel.CreateForm(Messmanager.Instance.BasePlayer.Id ?? string.Empty, orderItem.id ?? string.Empty), result =>
+        {
+            _deleting = false;
+            if (result.isSucceeded && Exists) Scene.Destroy(Node);
+        });
+    }
+}
