@@ -1,5 +1,6 @@
 using HomeShop.App.Platform;
 using HomeShop.App.State;
+using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
 
