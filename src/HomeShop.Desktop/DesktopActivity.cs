@@ -197,6 +197,9 @@ public class DesktopActivity : IHostActivity
         public bool Answered { get; set; }
     }
 
+    /// <summary>How long the paid sheet stays for the shopper to read it, unless 完成 closes it first.</summary>
+    public const float PaidSheetSeconds = 2.5f;
+
     private void OpenPayment(string payString)
     {
         if (_pay is { Answered: false } open)
@@ -239,7 +242,7 @@ public class DesktopActivity : IHostActivity
                 {
                     session.Sheet.ShowPaid();
                     Answer(session, paid: true);
-                    _loop.CallLater(0.8f, session.Sheet.Close);
+                    _loop.CallLater(PaidSheetSeconds, session.Sheet.Close);
                 }
                 else
                 {

@@ -13,14 +13,27 @@ namespace HomeShop.Desktop.Overlay;
 /// </summary>
 public sealed class PaymentSheet : Sheet
 {
+    public const string PaidTitle = "支付成功";
+    public const string PaidNote = "已付款给家居商城，订单可在“我的订单”中查看";
+
     private readonly Button _confirm, _cancel;
-    private readonly Label _status;
-    private bool _paying;
+    private readonly Label _title, _status;
+    private readonly Node _paidBadge;
+    private bool _paying, _paid;
 
     public PaymentSheet(SceneGraph overlays, PayOrder? order) : base(overlays, "PaymentSheet", 640)
     {
         var s = Scene;
-        s.AddText(Content, "Title", "确认付款", 30, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true).Node.TopRow(26, 44, 20, 20);
+        _title = s.AddText(Content, "Title", "确认付款", 30, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true);
+        _title.Node.TopRow(26, 44, 20, 20);
+        // The tick a payment app shows beside its "paid"; hidden until then.
+        _paidBadge = s.CreateNode("PaidBadge", Content)
+            .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-88, -48), new Vector2(40, 40));
+        var tick = _paidBadge.AddComponent<VectorIcon>();
+        tick.Color = OverlayKit.Accent;
+        tick.EvenOdd = true;
+        tick.PathData = "M12 1a11 11 0 1 0 0.001 0Z M6.6 12.3L10.2 15.9L17.6 8.5L16.2 7.1L10.2 13.1L8 10.9Z";
+        _paidBadge.SetActive(false);
         var amount = s.AddText(Content, "Amount", order == null ? "支付信息无效" : "", order != null ? 64 : 36,
             order != null ? OverlayKit.Text : OverlayKit.Accent, TextAnchor.MiddleCenter, bold: true);
         amount.Node.TopRow(84, 84, 20, 20);
@@ -43,7 +56,11 @@ public sealed class PaymentSheet : Sheet
 
         _confirm = s.AddButton(Content, "Confirm", "确认支付", primary: true, fontSize: 30);
         _confirm.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(-48, 88));
-        _confirm.onClick.AddListener(() => { if (!_paying) ConfirmPressed?.Invoke(); });
+        _confirm.onClick.AddListener(() =>
+        {
+            if (_paid) CancelPressed?.Invoke(); // "完成": the payment is answered, the sheet only closes
+            else if (!_paying) ConfirmPressed?.Invoke();
+        });
         if (order == null) _confirm.SetEnabled(false);
 
         _cancel = s.AddButton(Content, "Cancel", "取消", primary: false);
@@ -70,12 +87,17 @@ public sealed class PaymentSheet : Sheet
         _status.Color = error ? OverlayKit.Accent : OverlayKit.Secondary;
     }
 
+    /// <summary>The paid state, as a payment app shows it: a tick and "支付成功" over the amount, and 完成 to close.</summary>
     public void ShowPaid()
     {
-        _confirm.SetText("支付成功");
-        _confirm.SetEnabled(false);
-        _cancel.Interactable = false;
-        ShowStatus("付款完成", error: false);
+        _paid = true;
+        _title.Text = PaidTitle;
+        _title.Color = OverlayKit.Accent;
+        _paidBadge.SetActive(true);
+        _confirm.SetText("完成");
+        _confirm.SetEnabled(true);
+        _cancel.Node.SetActive(false);
+        ShowStatus(PaidNote, error: false);
     }
 
     protected override void OnDismissRequested()

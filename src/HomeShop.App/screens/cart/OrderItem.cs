@@ -3,6 +3,7 @@ using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.UI;
+using SkiaSharp;
 
 namespace HomeShop.App;
 
@@ -22,6 +23,10 @@ public sealed class OrderItem : Behaviour
     public Button m_orderDetails;
     public Button m_btn_des;
 
+    /// <summary>An order waiting for its payment stands out; the others read as settled.</summary>
+    private static readonly SKColor Waiting = new(0x9A, 0x32, 0x2F);
+    private static readonly SKColor Settled = new(0x66, 0x66, 0x66);
+
     [NonSerialized] private OrderItemAccecp orderItem;
     [NonSerialized] private bool _deleting;
 
@@ -36,6 +41,7 @@ public sealed class OrderItem : Behaviour
         m_orderName.Text = first?.goods_name ?? string.Empty;
         m_orderMoney.Text = Messmanager.Converttoyuan(data.money);
         m_orderstatus.Text = OrderTexts.Status(data.status);
+        m_orderstatus.Color = data.status == OrderTexts.Unpaid ? Waiting : Settled;
         m_orderNumber.Text = OrderTexts.ItemCount(data.item);
         m_orderSn.Text = string.IsNullOrEmpty(data.order_sn) ? string.Empty : "订单号 " + data.order_sn;
         DownLoadHelper.Instance.UpdateRawImage(m_orderIcon, first?.goods_face_img);

@@ -7,6 +7,8 @@ namespace HomeShop.App;
 /// <summary>How the order screens write an order's status, count and amounts.</summary>
 public static class OrderTexts
 {
+    public const int Unpaid = 1;
+
     /// <summary>1 未支付, 2 已支付, 3 支付过期, 4 已完成; any other status shows nothing.</summary>
     public static string Status(int status) => status switch
     {

@@ -24,7 +24,7 @@ public sealed class UIConfirmOrder : UIScene
 {
     public const string NoAddress = "请输入收货地址";
     public const string NoCode = "请输入";
-    public const string WxPayUnavailable = "订单已创建，暂不支持微信支付，可在“我的订单”中查看";
+    public const string WxPayUnavailable = "暂不支持微信支付，订单已创建，未支付，可在“我的订单”中查看";
 
     [Bind] public Label AddressName;
     [Bind] public Label Addressphone;
@@ -54,6 +54,7 @@ public sealed class UIConfirmOrder : UIScene
     /// <summary>The line cells' container; its first child is the template.</summary>
     public Node m_trf_par;
     [Bind] public Node MainConTent;
+    [Bind] public ScrollView MainScroll;
 
     public List<ShoppingItem> OrderItems = new();
 
@@ -177,8 +178,11 @@ public sealed class UIConfirmOrder : UIScene
         LayoutRebuilder.ForceRebuildImmediate(MainConTent);
     }
 
+    /// <summary>Every showing starts afresh, from the top of the page.</summary>
     private void ResetDiscount()
     {
+        MainScroll.StopMovement();
+        MainScroll.VerticalNormalizedPosition = 1;
         State.DiscountMoney = 0;
         State.DiscountCode = string.Empty;
         discordMoney.Text = NoCode;

@@ -27,6 +27,7 @@ public sealed class UIOrderDetails : UIScene
     /// <summary>The goods cells' container; its first child is the template.</summary>
     [Bind] public Node GoodinfoConten;
     [Bind] public Node Conten;
+    [Bind] public ScrollView DetailsScroll;
 
     /// <summary>The details last loaded; kept when another order is opened until its details arrive.</summary>
     [NonSerialized] private OrderInfoItemAcc orderInfo;
@@ -54,6 +55,8 @@ public sealed class UIOrderDetails : UIScene
     public void Init()
     {
         TemplateList.ClearCells(GoodinfoConten);
+        DetailsScroll.StopMovement();
+        DetailsScroll.VerticalNormalizedPosition = 1;
         int load = ++_load;
         _loaded = false;
         var request = new HttpPostOrderInfo();
