@@ -3,6 +3,7 @@ using HomeShop.App.State;
 using HomeShop.App.Tests.Support;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.UI;
+using SkiaSharp;
 using static HomeShop.App.Tests.Buying.BuyingSteps;
 using static HomeShop.App.Tests.Buying.ScriptedShop;
 
@@ -77,6 +78,28 @@ public sealed class OrderListTests : IAsyncLifetime
         App.Tap(Center + "/m_Order");
         App.WaitForRequests();
         Assert.Equal(new[] { "已支付" }, Orders.Select(c => TextIn(c, "m_orderstatus")));
+    }
+
+    [Fact]
+    public void Every_showing_returns_to_the_orders_tab_and_loads_the_orders_once()
+    {
+        _shop.ShowMain(UIName.UIUserCenter);
+        App.Tap(Center + "/m_Adress");
+        App.WaitForRequests();
+        Assert.True(App.IsShown(Center + "/m_adressPanel"));
+        Assert.Equal((SKColors.White, new SKColor(51, 51, 51)), (App.Get<Label>(Center + "/m_text_Areadds").Color, App.Get<Label>(Center + "/m_text_Order").Color));
+
+        UIManager.Instance.SetVisible(UIName.UIUserCenter, false);
+        int before = _shop.Received("/order/list").Count();
+        UIManager.Instance.SetVisible(UIName.UIUserCenter, true);
+        App.Tick();
+        Assert.False(App.Get<Toggle>(Center + "/m_Order").IsOn);
+        App.Advance(UIUserCenter.SelectOrdersDelay + 0.02);
+        App.WaitForRequests();
+        Assert.True(App.Get<Toggle>(Center + "/m_Order").IsOn);
+        Assert.Equal(before + 1, _shop.Received("/order/list").Count());
+        Assert.Single(Orders);
+        Assert.Equal((SKColors.White, new SKColor(51, 51, 51)), (App.Get<Label>(Center + "/m_text_Order").Color, App.Get<Label>(Center + "/m_text_Areadds").Color));
     }
 
     [Fact]
