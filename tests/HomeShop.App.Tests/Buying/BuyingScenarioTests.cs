@@ -94,4 +94,32 @@ public sealed class BuyingScenarioTests : IClassFixture<ShopServerFixture>, IDis
         _app.WaitForRequests();
         Assert.Equal(new[] { "已支付", "已支付" }, _app.CellsOf(Center + "/m_trf_fuwutiOrder").Select(c => TextIn(c, "m_orderstatus")));
     }
+
+    [Fact]
+    public void A_discount_above_the_goods_is_refused_by_the_shop_and_WeChat_Pay_leaves_the_order_unpaid()
+    {
+        _app.AddAddress("李四");
+        var box = _app.GoodsNamed("棉麻折叠收纳箱 三件套");
+        box.PutInCart(1);
+        _app.OpenCart();
+        _app.Checkout();
+
+        _app.ApplyCode("VIP200");
+        Assert.Equal("-￥200", _app.Text(Confirm + "/youhuimaMoney"));
+        Assert.Equal("￥-101", _app.Text(Confirm + "/totalMoney"));
+        Assert.Null(_app.Purchase());
+        Assert.Equal("优惠金额不能大于订单金额", _app.Toast);
+        Assert.Single(Messmanager.Instance.homeTypegoods);
+
+        _app.ApplyCode("WELCOME5");
+        _app.Tap(Confirm + "/wxPay");
+        Assert.Null(_app.Purchase());
+        Assert.Equal(UIConfirmOrder.WxPayUnavailable, _app.Toast);
+        Assert.Empty(Messmanager.Instance.homeTypegoods);
+
+        _app.Tap(Confirm + "/m_btn_back");
+        _app.OpenUserCenter();
+        var order = Assert.Single(_app.CellsOf(Center + "/m_trf_fuwutiOrder"));
+        Assert.Equal(("未支付", "94.00"), (TextIn(order, "m_orderstatus"), TextIn(order, "m_orderMoney")));
+    }
 }
