@@ -115,7 +115,8 @@ public class CartListBenchmarks
     public void Cleanup()
     {
         var content = _list.Content!;
-        Console.WriteLine($"// {Lines} lines: live cells {_minLive}..{_maxLive} while scrolling, content children {content.ChildCount}, " +
+        string live = _maxLive > 0 ? $"{_minLive}..{_maxLive} while scrolling" : $"{_list.Cells.Count}";
+        Console.WriteLine($"// {Lines} lines: live cells {live}, content children {content.ChildCount}, " +
                           $"pooled {_list.Node.Children.Count(c => c != content.Parent)}, total {_total.Text}");
         foreach (var child in _scene.Root.Children.ToArray()) Scene.Destroy(child);
         _surface.Dispose();

@@ -1,5 +1,5 @@
-using HomeShop.App.Platform;
 using HomeShop.App.Net;
+using HomeShop.App.Platform;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;

@@ -1,5 +1,5 @@
-using HomeShop.App.Platform;
 using HomeShop.App.Net;
+using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.UI;

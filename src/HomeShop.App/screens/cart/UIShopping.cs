@@ -1,5 +1,5 @@
-using HomeShop.App.Widgets;
 using HomeShop.App.State;
+using HomeShop.App.Widgets;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
