@@ -21,6 +21,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         _mobile = _app.NewLoggedInUser(remember: true);
         _app.Tap(Nav + "/m_tog_user");
         _app.Advance(0.1);
+        _app.WaitForRequests(); // the user center loads the orders
     }
 
     public void Dispose()

@@ -130,9 +130,8 @@ public sealed class UIConfirmOrder : UIScene
     /// <summary>Cart mode: the checked cart lines, the user's addresses asked for.</summary>
     public void InitData()
     {
-        ResetDiscount();
+        StartAfresh();
         InitArss();
-        ShowDiscountAmount();
         TemplateList.ClearCells(m_trf_par);
         OrderItems = State.homeTypegoods.Where(line => line._ischeck).ToList();
         ShowMoney();
@@ -142,12 +141,12 @@ public sealed class UIConfirmOrder : UIScene
     /// <summary>Buy-again mode: copies of the past order's lines, to its address; no address request.</summary>
     public void AgainBug()
     {
-        ResetDiscount();
-        ShowDiscountAmount();
+        StartAfresh();
         _addressLoad++; // an address answer still out belongs to an earlier showing
         OrderItems = new List<ShoppingItem>();
         TemplateList.ClearCells(m_trf_par);
         var order = State.orderInfo;
+        useraddress = null;
         if (order == null) return;
         useraddress = new UsersGetaddressr
         {
@@ -178,14 +177,15 @@ public sealed class UIConfirmOrder : UIScene
         LayoutRebuilder.ForceRebuildImmediate(MainConTent);
     }
 
-    /// <summary>Every showing starts afresh, from the top of the page.</summary>
-    private void ResetDiscount()
+    /// <summary>Every showing starts afresh: no discount, the page from its top.</summary>
+    private void StartAfresh()
     {
-        MainScroll.StopMovement();
-        MainScroll.VerticalNormalizedPosition = 1;
         State.DiscountMoney = 0;
         State.DiscountCode = string.Empty;
         discordMoney.Text = NoCode;
+        ShowDiscountAmount();
+        MainScroll.StopMovement();
+        MainScroll.VerticalNormalizedPosition = 1;
     }
 
     private void ShowDiscountAmount() => youhuimaMoney.Text = "-￥" + Messmanager.FloatText(State.DiscountMoney);
