@@ -136,6 +136,25 @@ public sealed class OrderListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_details_close_on_back_over_the_user_center_and_reload_the_order_on_every_opening()
+    {
+        _shop.ShowMain(UIName.UIUserCenter);
+        App.TapIn(Orders[0], "m_orderDetails");
+        App.WaitForRequests();
+        Assert.Equal(new[] { UIName.UIUserCenter, UIName.UIOrderDetails, UIName.UINavigation }.OrderBy(n => n),
+            App.VisibleScreens.OrderBy(n => n));
+        App.Back();
+        Assert.False(App.IsVisible(Details));
+        Assert.True(App.IsVisible(Center));
+
+        App.TapIn(Orders[0], "m_orderDetails");
+        App.WaitForRequests();
+        Assert.Equal(2, _shop.Received("/order/info").Count());
+        Assert.Equal("7", _shop.Received("/order/info").Last().Field("id"));
+        Assert.Equal(2, App.CellsOf(Details + "/GoodinfoConten").Count);
+    }
+
+    [Fact]
     public void Details_show_amounts_and_lines_and_buying_again_waits_for_them()
     {
         _shop.ShowMain(UIName.UIUserCenter);

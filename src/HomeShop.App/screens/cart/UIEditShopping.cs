@@ -18,8 +18,6 @@ public sealed class UIEditShopping : UIScene
     [Bind] public Toggle toggle;
     public Button m_btn_Des;
     public Button m_btn_complete;
-    /// <summary>The scroll view holding the line cells.</summary>
-    [Bind] public Node scrollView;
     [Bind] public EditShoppingItem cellTemplate;
     /// <summary>The cells' container; its first child is the template.</summary>
     public Node m_trf_fuwuti;
