@@ -59,6 +59,28 @@ public sealed class CartScreenTests : IDisposable
     }
 
     [Fact]
+    public void Recycled_cells_show_their_own_lines_and_leave_the_other_lines_checks_alone()
+    {
+        var lines = Enumerable.Range(0, 40).Select(i => Line(i.ToString(), 100, 1, check: i % 3 == 0)).ToList();
+        Show(Cart);
+        string total = _app.Text(Cart + "/Totalmoney");
+        _app.Drag(Cart + "/scrollView", new System.Numerics.Vector2(0, 1500), steps: 20);
+        _app.Advance(1);
+
+        Assert.InRange(CartCells.Count, 1, 8);
+        var list = _app.Get<RecyclingList>(Cart + "/scrollView");
+        Assert.True(list.FirstIndex > 3, "the list did not scroll");
+        for (int i = 0; i < CartCells.Count; i++)
+        {
+            var line = lines[list.FirstIndex + i];
+            Assert.Equal(line.goods_name, TextIn(CartCells[i], "ShoppingName"));
+            Assert.Equal(line._ischeck, CartCells[i].FindDeep("_IsCheckToggle")!.GetComponent<Toggle>()!.IsOn);
+        }
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 3 == 0), lines.Select(l => l._ischeck));
+        Assert.Equal(total, _app.Text(Cart + "/Totalmoney"));
+    }
+
+    [Fact]
     public void An_empty_or_unchecked_cart_cannot_check_out_and_a_reopened_cart_shows_what_is_left()
     {
         Show(Cart);
