@@ -16,7 +16,7 @@ public sealed class CheckoutTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _shop = await ScriptedShop.StartAsync();
-        _shop.On("/user/getaddress", Ok(new[] { Address("31", "张三", "1") }));
+        _shop.On("/user/getaddress", Ok(new[] { AddressOf("31", "张三", "1") }));
         _shop.On("/order/created", Ok(new { order_sn = "SN1", order_id = "501", pay_type = "2", pay_result = "PAY-501" }));
     }
 
@@ -95,7 +95,7 @@ public sealed class CheckoutTests : IAsyncLifetime
     [InlineData(new string[0], null, false)]
     public void The_default_address_is_the_last_marked_one_else_the_first(string[] marks, string shown, bool marker)
     {
-        _shop.On("/user/getaddress", Ok(marks.Select((m, i) => Address((i + 1).ToString(), "地址" + (i + 1), m)).ToArray()));
+        _shop.On("/user/getaddress", Ok(marks.Select((m, i) => AddressOf((i + 1).ToString(), "地址" + (i + 1), m)).ToArray()));
         Line("1", 990, 1);
         CheckOut();
 

@@ -67,7 +67,7 @@ internal sealed class ScriptedShop : IAsyncDisposable
         App.WaitForRequests();
     }
 
-    public static object Address(string id, string name, string acquiesce) => new
+    public static object AddressOf(string id, string name, string acquiesce) => new
     {
         id, user_id = "8", user_name = name, user_mobile = "13800138000", city = "浙江省杭州市", area = "余杭区",
         address = "文一西路" + id + "号", created_at = "2026-12-24 10:00:00", acquiesce,

@@ -1,6 +1,5 @@
 using HomeShop.App.Net;
 using HomeShop.App.Util;
-using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.UI;
 
@@ -21,24 +20,14 @@ public sealed partial class UIUserCenter
     public void ShowAddress()
     {
         m_queshengyAress.SetActive(false);
-        ClearCells(m_trf_fuwutiAress);
+        TemplateList.ClearCells(m_trf_fuwutiAress);
         AddressScroll.ScrollToTop();
         _addressList.Load(addresses =>
         {
             UsersGetaddressr_data = addresses;
             foreach (var address in UsersGetaddressr_data)
-            {
-                var cell = Scene.Instantiate(addressCellTemplate.Node, m_trf_fuwutiAress);
-                cell.GetComponent<AdressItem>().ScrollCellIndex(address);
-                cell.SetActive(true);
-            }
+                TemplateList.AddCell(m_trf_fuwutiAress, addressCellTemplate).ScrollCellIndex(address);
             m_queshengyAress.SetActive(UsersGetaddressr_data.Count == 0);
         });
-    }
-
-    /// <summary>Destroys every child of a list but the first, which is not a cell.</summary>
-    private static void ClearCells(Node list)
-    {
-        for (int i = list.Children.Count - 1; i >= 1; i--) Scene.Destroy(list.GetChild(i));
     }
 }

@@ -62,6 +62,7 @@ public sealed class UIConfirmOrder : UIScene
     [NonSerialized] private bool isdef;
     /// <summary>Counts the address loads: only the newest one's answer is applied.</summary>
     [NonSerialized] private int _addressLoad;
+    [NonSerialized] private readonly AddressListLoader _addresses = new();
     /// <summary>An order request is out: the purchase button waits for it.</summary>
     [NonSerialized] private bool _ordering;
     [NonSerialized] private Messmanager _subscribedTo;
@@ -97,10 +98,9 @@ public sealed class UIConfirmOrder : UIScene
         changeAddress.onClick.AddListener(() =>
         {
             // This button sits on the no-address panel: there is no address to edit, so the editor adds one.
-            State.SelectGetAddress = null;
             State.editAddress = 1;
             UIManager.Instance.SetVisible(UIName.UIConfirmOrder, false);
-            UIManager.Instance.SetVisible(UIName.UIEditAddress, true);
+            UIEditAddress.Open(null);
         });
         m_btn_qiehuanadd.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UISelectAddress, true));
         discordCode.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UIDiscountCode, true));
@@ -184,8 +184,7 @@ public sealed class UIConfirmOrder : UIScene
         State.DiscountCode = string.Empty;
         discordMoney.Text = NoCode;
         ShowDiscountAmount();
-        MainScroll.StopMovement();
-        MainScroll.VerticalNormalizedPosition = 1;
+        MainScroll.ScrollToTop();
     }
 
     private void ShowDiscountAmount() => youhuimaMoney.Text = "-￥" + Messmanager.FloatText(State.DiscountMoney);
@@ -207,12 +206,10 @@ public sealed class UIConfirmOrder : UIScene
         isdef = false;
         game_def.SetActive(false);
         int load = ++_addressLoad;
-        var request = new HttpPostUsersGetaddressr();
-        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        _addresses.Load(list =>
         {
-            if (load != _addressLoad || !Exists) return;
-            if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            ApplyAddresses(request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data);
+            // Buying again in the meantime made this answer stale too.
+            if (load == _addressLoad && Exists) ApplyAddresses(list);
         });
     }
 
@@ -247,12 +244,8 @@ public sealed class UIConfirmOrder : UIScene
         LayoutRebuilder.ForceRebuildImmediate(MainConTent);
     }
 
-    private void ShowAddressLabels(UsersGetaddressr address)
-    {
-        AddressName.Text = address?.user_name ?? string.Empty;
-        Addressphone.Text = address?.user_mobile ?? string.Empty;
-        Addressinfo.Text = (address?.city ?? "") + (address?.area ?? "") + (address?.address ?? "");
-    }
+    private void ShowAddressLabels(UsersGetaddressr address) =>
+        AddressText.Show(address ?? new UsersGetaddressr(), AddressName, Addressphone, Addressinfo);
 
     /// <summary>The goods total of the order's lines, in fen (no check flag consulted).</summary>
     public float GetMoney()

@@ -55,8 +55,7 @@ public sealed class UIOrderDetails : UIScene
     public void Init()
     {
         TemplateList.ClearCells(GoodinfoConten);
-        DetailsScroll.StopMovement();
-        DetailsScroll.VerticalNormalizedPosition = 1;
+        DetailsScroll.ScrollToTop();
         int load = ++_load;
         _loaded = false;
         var request = new HttpPostOrderInfo();
