@@ -1,4 +1,3 @@
-using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
@@ -25,11 +24,8 @@ public sealed class ConfirmOrder : Behaviour
     public void ShowUI(ShoppingItem data)
     {
         shopping = data;
-        OrderName.Text = data.goods_name ?? string.Empty;
+        GoodsLine.Show(data, OrderName, Ordermoney, MaterialInfo, RamImage);
         OrderNumber.Text = data.goods_num.ToString();
-        Ordermoney.Text = CartTexts.UnitPrice(data.goods_money);
-        MaterialInfo.Text = CartTexts.Material(data.quality);
-        DownLoadHelper.Instance.UpdateRawImage(RamImage, data.goods_face_img);
     }
 
     protected override void OnSetup()
@@ -44,8 +40,6 @@ public sealed class ConfirmOrder : Behaviour
 
     private void Step(int step)
     {
-        if (!CartTexts.StepCount(shopping, step)) return;
-        OrderNumber.Text = shopping.goods_num.ToString();
-        Messmanager.Instance.action_money?.Invoke();
+        if (GoodsLine.StepCount(shopping, step, OrderNumber)) Messmanager.Instance.action_money?.Invoke();
     }
 }

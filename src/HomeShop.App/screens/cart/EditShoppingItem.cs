@@ -1,4 +1,3 @@
-using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
@@ -25,10 +24,7 @@ public sealed class EditShoppingItem : Behaviour
     public void ScrollCellIndex(ShoppingItem data)
     {
         shoppingItem = data;
-        ShoppingName.Text = data.goods_name ?? string.Empty;
-        MaterialInfo.Text = CartTexts.Material(data.quality);
-        Shoppingmoney.Text = CartTexts.UnitPrice(data.goods_money);
-        DownLoadHelper.Instance.UpdateRawImage(RamImage, data.goods_face_img);
+        GoodsLine.Show(data, ShoppingName, Shoppingmoney, MaterialInfo, RamImage);
         _IsCheckToggle.IsOn = data.isDes;
     }
 

@@ -1,4 +1,3 @@
-using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
@@ -24,11 +23,8 @@ public sealed class GWCShoppingItem : Behaviour
     public void ScrollCellIndex(ShoppingItem data)
     {
         shoppingItem = data;
-        ShoppingName.Text = data.goods_name ?? string.Empty;
+        GoodsLine.Show(data, ShoppingName, Shoppingmoney, MaterialInfo, RamImage);
         ShoppingNumber.Text = data.goods_num.ToString();
-        Shoppingmoney.Text = CartTexts.UnitPrice(data.goods_money);
-        MaterialInfo.Text = CartTexts.Material(data.quality);
-        DownLoadHelper.Instance.UpdateRawImage(RamImage, data.goods_face_img);
         _IsCheckToggle.IsOn = data._ischeck;
     }
 
@@ -50,8 +46,7 @@ public sealed class GWCShoppingItem : Behaviour
 
     private void Step(int step)
     {
-        if (!CartTexts.StepCount(shoppingItem, step)) return;
-        ShoppingNumber.Text = shoppingItem.goods_num.ToString();
-        if (_IsCheckToggle.IsOn) Messmanager.Instance.action_money?.Invoke();
+        if (GoodsLine.StepCount(shoppingItem, step, ShoppingNumber) && _IsCheckToggle.IsOn)
+            Messmanager.Instance.action_money?.Invoke();
     }
 }

@@ -21,6 +21,6 @@ public sealed class OrderDetailsItem : Behaviour
         m_text_number.Text = "X" + g.goods_num;
         m_text_mooy.Text = OrderTexts.LineTotal(g.goods_money, g.goods_num);
         DownLoadHelper.Instance.UpdateRawImage(linePicture, g.goods_face_img);
-        MaterialInfo.Text = CartTexts.Material(g.quality);
+        MaterialInfo.Text = GoodsLine.Material(g.quality);
     }
 }
