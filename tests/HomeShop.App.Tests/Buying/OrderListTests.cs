@@ -74,9 +74,12 @@ public sealed class OrderListTests : IAsyncLifetime
         });
         App.Tap(Center + "/m_Adress");
         App.Tap(Center + "/m_Order");
+        // The shop numbers the reloads as they arrive: the second goes out once the first is there.
+        App.RunUntil(() => _shop.Received("/order/list").Count() == 2, what: "the first reload did not arrive");
         App.Tap(Center + "/m_Adress");
         App.Tap(Center + "/m_Order");
         App.WaitForRequests();
+        Assert.Equal(3, _shop.Received("/order/list").Count());
         Assert.Equal(new[] { "已支付" }, Orders.Select(c => TextIn(c, "m_orderstatus")));
     }
 
