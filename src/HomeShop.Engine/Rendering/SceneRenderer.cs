@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.UI;
 using SkiaSharp;
@@ -11,13 +12,18 @@ namespace HomeShop.Engine.Rendering;
 /// siblings cover earlier ones. A <see cref="RectMask"/> clips its node's own graphics and the
 /// whole subtree; a masked subtree whose rect is off the canvas is skipped without being
 /// visited, and any node whose rect is off the canvas or outside the clip draws nothing, so a
-/// long list costs only what is visible. The renderer keeps no state between frames: retained
-/// rendering means the host calls <see cref="Draw"/> only when <see cref="Scene.Scene.NeedsRedraw"/>.
+/// long list costs only what is visible. Retained rendering means the host calls
+/// <see cref="Draw"/> only when <see cref="Scene.Scene.NeedsRedraw"/>.
+/// <para>Each node's device matrix is computed in C# as the tree is walked; the canvas's matrix
+/// is set only where drawing needs the node's space (text, clips, straight drawing), and
+/// sprites are copied at whole device pixels under the identity matrix. Between frames the
+/// renderer keeps the scene's shared sprites; a frame that could not afford every new sprite
+/// leaves the scene asking for another frame, which builds the rest.</para>
 /// </remarks>
 public static class SceneRenderer
 {
-    /// <summary>Flips a node's y-up local space to the y-down space graphics draw in.</summary>
-    private static readonly SKMatrix FlipY = SKMatrix.CreateScale(1, -1);
+    [ThreadStatic] private static FrameCanvas? _frame;
+    private static readonly ConditionalWeakTable<Scene.Scene, SpriteStore> Sprites = new();
 
     /// <summary>
     /// Runs the pending layout, then draws the scene scaled by <paramref name="scale"/> (device
@@ -36,38 +42,49 @@ public static class SceneRenderer
         RenderTarget.Begin(canvas, targetColorType);
         scene.EnsureLayout();
         var root = scene.Root;
+        var frame = _frame ??= new FrameCanvas();
         int saved = canvas.Save();
         try
         {
             var sceneSize = root.Size;
-            // Scene space is y-up with its origin at the lower-left corner.
-            var sceneToCanvas = canvas.TotalMatrix.PreConcat(
-                SKMatrix.CreateScaleTranslation(scale, -scale, 0, sceneSize.Y * scale));
-            if (root.ActiveSelf) DrawNode(canvas, root, sceneToCanvas, sceneSize);
+            // Scene space is y-up with its origin at the lower-left corner; graphics draw y-down.
+            frame.Begin(canvas, SpritesOf(scene), RenderTarget.ColorType, FrameCanvas.SpriteBuildsPerFrame);
+            var rootToDevice = Affine.Concat(canvas.TotalMatrix, SKMatrix.CreateScaleTranslation(scale, scale, 0, sceneSize.Y * scale));
+            if (root.ActiveSelf) DrawNode(frame, root, rootToDevice, sceneSize, saved + 1);
         }
         finally
         {
             canvas.RestoreToCount(saved);
         }
         scene.MarkDrawn();
+        if (frame.Deferred) scene.Invalidate();
     }
 
-    /// <param name="toCanvas">This node's y-up local space to device pixels.</param>
+    /// <summary>The shared sprites alive for <paramref name="scene"/> (for tests and benchmarks).</summary>
+    internal static int SpriteCount(Scene.Scene scene) => Sprites.TryGetValue(scene, out var store) ? store.Count : 0;
+
+    private static SpriteStore SpritesOf(Scene.Scene scene) => Sprites.GetValue(scene, _ => new SpriteStore());
+
+    /// <param name="toDevice">This node's y-down local space to device pixels.</param>
     /// <param name="size">This node's rect size.</param>
-    private static void DrawNode(SKCanvas canvas, Node node, SKMatrix toCanvas, Vector2 size)
+    /// <param name="depth">The canvas's save count while this node's graphics draw.</param>
+    private static void DrawNode(FrameCanvas frame, Node node, in SKMatrix toDevice, Vector2 size, int depth)
     {
         var local = node.ComputeLocalRect(size);
         var rect = new SKRect(local.X, -local.YMax, local.XMax, -local.Y);   // y-down
-        var drawMatrix = toCanvas.PreConcat(FlipY);
-        canvas.SetMatrix(drawMatrix);
+        var canvas = frame.Canvas;
 
         int restoreTo = -1;
-        var mask = node.GetComponent<RectMask>();
+        var before = default((SKMatrix, bool, SKRect));
+        var mask = node.Mask;
         if (mask != null && mask.Enabled)
         {
             // Everything below is clipped to this rect: nothing to draw when it is off screen.
-            if (canvas.QuickReject(rect)) return;
+            if (frame.QuickReject(toDevice, rect)) return;
+            before = frame.State;
             restoreTo = canvas.Save();
+            depth = restoreTo + 1;
+            frame.Use(toDevice);
             if (mask.CornerRadius > 0)
             {
                 float r = Math.Min(mask.CornerRadius, Math.Min(rect.Width, rect.Height) / 2);
@@ -78,59 +95,75 @@ public static class SceneRenderer
             {
                 canvas.ClipRect(rect, SKClipOperation.Intersect, antialias: true);
             }
+            frame.RefreshClip();
         }
 
-        DrawGraphics(canvas, node, rect, drawMatrix);
+        DrawGraphics(frame, node, rect, toDevice, depth);
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.ActiveSelf) continue;
-            var childToCanvas = toCanvas.PreConcat(ToSkia(child.ComputeLocalMatrix(size)));
-            DrawNode(canvas, child, childToCanvas, child.ComputeSize(size));
+            DrawNode(frame, child, ChildToDevice(toDevice, child, size), child.ComputeSize(size), depth);
         }
 
-        if (restoreTo >= 0) canvas.RestoreToCount(restoreTo);
+        if (restoreTo >= 0)
+        {
+            canvas.RestoreToCount(restoreTo);
+            frame.Restored(before);
+        }
     }
 
-    private static void DrawGraphics(SKCanvas canvas, Node node, SKRect rect, SKMatrix drawMatrix)
+    /// <summary>The child's y-down space to device pixels; a plain offset (the usual case) without a matrix product.</summary>
+    private static SKMatrix ChildToDevice(in SKMatrix parentToDevice, Node child, Vector2 parentSize)
     {
-        var components = node.Components;
-        bool checkedVisible = false;
-        for (int i = 0; i < components.Count; i++)
+        var scale = child.LocalScale;
+        if (child.LocalRotation == Quaternion.Identity && scale.X == 1 && scale.Y == 1)
         {
-            if (components[i] is not Graphic g || !g.Enabled) continue;
+            var pos = child.ComputeReferencePoint(parentSize) + child.AnchoredPosition;
+            return Affine.Translated(parentToDevice, pos.X, -pos.Y);
+        }
+        return Affine.Concat(parentToDevice, YDown(child.ComputeLocalMatrix(parentSize)));
+    }
+
+    private static void DrawGraphics(FrameCanvas frame, Node node, SKRect rect, in SKMatrix toDevice, int depth)
+    {
+        var graphics = node.Graphics;
+        bool checkedVisible = false;
+        for (int i = 0; i < graphics.Length; i++)
+        {
+            var g = graphics[i];
+            if (!g.Enabled) continue;
             if (!checkedVisible)
             {
-                if (canvas.QuickReject(Inflate(rect, MaxOverflow(components)))) return;
+                if (frame.QuickReject(toDevice, Inflate(rect, MaxOverflow(graphics)))) return;
                 checkedVisible = true;
             }
-            int saveCount = canvas.SaveCount;
             try
             {
-                g.Draw(canvas, rect);
+                g.Render(frame, toDevice, rect);
             }
             catch (Exception ex)
             {
                 EngineLog.Error($"Drawing {g.GetType().Name} on '{node.Path}' failed: {ex.Message}");
+                frame.Canvas.RestoreToCount(depth);
+                frame.Forget();
             }
-            if (canvas.SaveCount != saveCount) canvas.RestoreToCount(saveCount);
-            canvas.SetMatrix(drawMatrix);
         }
     }
 
-    private static float MaxOverflow(IReadOnlyList<Component> components)
+    private static float MaxOverflow(Graphic[] graphics)
     {
         float overflow = 0;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IDrawsOutsideRect o && components[i] is Graphic { Enabled: true })
+        for (int i = 0; i < graphics.Length; i++)
+            if (graphics[i] is IDrawsOutsideRect o && graphics[i].Enabled)
                 overflow = Math.Max(overflow, o.Overflow);
         return overflow;
     }
 
     private static SKRect Inflate(SKRect r, float by) => by <= 0 ? r : SKRect.Inflate(r, by, by);
 
-    /// <summary>A row-vector System.Numerics matrix as a Skia matrix.</summary>
-    internal static SKMatrix ToSkia(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+    /// <summary>A y-up local matrix (row vectors) as the matrix between the two y-down spaces.</summary>
+    private static SKMatrix YDown(Matrix3x2 m) => new(m.M11, -m.M21, m.M31, -m.M12, m.M22, -m.M32, 0, 0, 1);
 }

@@ -11,8 +11,9 @@ namespace HomeShop.Engine.Rendering;
 /// <remarks>
 /// A list of thumbnails draws large decoded pictures into small rects every frame. Good
 /// downscaling needs mipmaps, which a raster canvas rebuilds on every draw; so a picture shown
-/// smaller than its pixels, or with rounded corners, is resampled once (with mipmaps, corners
-/// cut) into a sprite that later frames copy. The tint is applied when copying.
+/// smaller than its pixels, or with rounded corners, is resampled once (with mipmaps where it
+/// shrinks below half, corners cut) into a sprite that later frames copy, shared by every
+/// picture of the same texture, source rect, device size and radius. The tint is applied when copying.
 /// </remarks>
 internal sealed class TexturePainter : ISpriteContent
 {
@@ -49,25 +50,34 @@ internal sealed class TexturePainter : ISpriteContent
         return (visible, rect);
     }
 
-    public void Draw(SKCanvas canvas, SKRect rect, SKImage image, SKRect source, ImageFit fit, SKColor tint, float cornerRadius)
+    public void Draw(FrameCanvas frame, in SKMatrix toDevice, SKRect rect, SKImage image, SKRect source, ImageFit fit, SKColor tint, float cornerRadius)
     {
         if (tint.Alpha == 0) return;
         var (src, dest) = Fit(rect, source, fit);
         if (dest.Width <= 0 || dest.Height <= 0 || src.Width <= 0 || src.Height <= 0) return;
 
-        var paint = RenderPaints.Image;
-        paint.Color = new SKColor(255, 255, 255, tint.Alpha);
-        paint.ColorFilter = TintFilter(tint);
+        var alpha = new SKColor(255, 255, 255, tint.Alpha);
+        var filter = TintFilter(tint);
         float radius = Math.Min(cornerRadius, Math.Min(dest.Width, dest.Height) / 2);
 
-        var m = canvas.TotalMatrix;
-        bool downscaled = dest.Width * Math.Abs(m.ScaleX) < src.Width * 0.9f || dest.Height * Math.Abs(m.ScaleY) < src.Height * 0.9f;
-        _painting = new PictureKey(image, src, radius);
-        if ((downscaled || radius > 0) && _sprite.TryDraw(canvas, dest, 0, _painting, this, paint))
+        bool downscaled = dest.Width * Math.Abs(toDevice.ScaleX) < src.Width * 0.9f || dest.Height * Math.Abs(toDevice.ScaleY) < src.Height * 0.9f;
+        if (downscaled || radius > 0)
         {
-            // copied from the sprite
+            _painting = new PictureKey(image, src, radius);
+            var blit = RenderPaints.Sprite;
+            blit.Color = alpha;
+            blit.ColorFilter = filter;
+            bool copied = _sprite.TryDraw(frame, toDevice, dest, 0, _painting, this, blit);
+            blit.ColorFilter = null;
+            if (copied) return;
         }
-        else if (radius <= 0)
+
+        var paint = RenderPaints.Image;
+        paint.Color = alpha;
+        paint.ColorFilter = filter;
+        var canvas = frame.Canvas;
+        frame.Use(toDevice);
+        if (radius <= 0)
         {
             canvas.DrawImage(image, src, dest, Sampling, paint);
         }
@@ -100,7 +110,11 @@ internal sealed class TexturePainter : ISpriteContent
             using var rr = new SKRoundRect(rect, radius, radius);
             canvas.ClipRoundRect(rr, SKClipOperation.Intersect, antialias: true);
         }
-        canvas.DrawImage(image, src, rect, Downscaling, paint);
+        // Mipmaps (a chain built for this one draw) only pay where bilinear sampling would skip
+        // source pixels: below half size.
+        var m = canvas.TotalMatrix;
+        float scale = Math.Min(rect.Width * m.ScaleX / src.Width, rect.Height * m.ScaleY / src.Height);
+        canvas.DrawImage(image, src, rect, scale < 0.5f ? Downscaling : Sampling, paint);
     }
 
     private SKColorFilter? TintFilter(SKColor tint)

@@ -45,6 +45,7 @@ internal static class Cloner
             clone.Node = node;
             node._components.Add(clone);
         }
+        node.ComponentsChanged();
         foreach (var child in source.Children)
             CopyTree(child, map).SetParent(node);
         return node;

@@ -16,6 +16,10 @@ public sealed class Node
 {
     private readonly List<Node> _children = new();
     internal readonly List<Component> _components = new();
+    // What the renderer needs of the components, found once per change of the component list
+    // instead of by scanning every node's components every frame.
+    private UI.Graphic[]? _graphics;
+    private UI.RectMask? _mask;
     private string _name;
     private bool _activeSelf = true;
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
@@ -184,6 +188,7 @@ public sealed class Node
     {
         c.Node = this;
         _components.Add(c);
+        ComponentsChanged();
         c.OnAttached();
         Invalidate();
         if (runHooks && c is Behaviour b && ActiveInHierarchy && Scene != null) Scene.Lifecycle.Activate(b);
@@ -243,8 +248,47 @@ public sealed class Node
         if (!_components.Contains(c)) return;
         if (c is Behaviour b) Scene?.Lifecycle.Destroy(b, ActiveInHierarchy);
         _components.Remove(c);
+        ComponentsChanged();
         c.OnDetached();
         Invalidate();
+    }
+
+    /// <summary>Forgets what was found among the components; call after changing the list.</summary>
+    internal void ComponentsChanged() => _graphics = null;
+
+    /// <summary>The graphics among the components, in component order (enabled or not).</summary>
+    internal UI.Graphic[] Graphics
+    {
+        get
+        {
+            if (_graphics == null) FindDrawingComponents();
+            return _graphics!;
+        }
+    }
+
+    /// <summary>The first mask among the components, enabled or not.</summary>
+    internal UI.RectMask? Mask
+    {
+        get
+        {
+            if (_graphics == null) FindDrawingComponents();
+            return _mask;
+        }
+    }
+
+    private void FindDrawingComponents()
+    {
+        int count = 0;
+        foreach (var c in _components) if (c is UI.Graphic) count++;
+        var graphics = count == 0 ? Array.Empty<UI.Graphic>() : new UI.Graphic[count];
+        int i = 0;
+        _mask = null;
+        foreach (var c in _components)
+        {
+            if (c is UI.Graphic g) graphics[i++] = g;
+            if (_mask == null && c is UI.RectMask m) _mask = m;
+        }
+        _graphics = graphics;
     }
 
     // ---- rect and transform --------------------------------------------------------------

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Scene;
 using SkiaSharp;
 
@@ -25,6 +26,29 @@ public abstract class Graphic : Behaviour
     /// node-local) space. The canvas is already transformed and clipped.
     /// </summary>
     public abstract void Draw(SKCanvas canvas, SKRect rect);
+
+    /// <summary>
+    /// Drawing as the renderer asks for it: <paramref name="toDevice"/> maps the node's y-down
+    /// space to device pixels. By default the canvas takes that matrix and <see cref="Draw"/> runs;
+    /// the engine's own graphics copy their sprites in device pixels without it.
+    /// </summary>
+    internal virtual void Render(FrameCanvas frame, in SKMatrix toDevice, SKRect rect)
+    {
+        var canvas = frame.Canvas;
+        int saveCount = canvas.SaveCount;
+        frame.Use(toDevice);
+        Draw(canvas, rect);
+        if (canvas.SaveCount != saveCount) canvas.RestoreToCount(saveCount);
+        frame.Forget();   // Draw may have left another matrix set
+    }
+
+    /// <summary>For graphics whose drawing is <see cref="Render"/>: draws onto a canvas outside the renderer.</summary>
+    private protected void DrawByRender(SKCanvas canvas, SKRect rect)
+    {
+        var matrix = canvas.TotalMatrix;
+        Render(FrameCanvas.Standalone(canvas), matrix, rect);
+        canvas.SetMatrix(matrix);
+    }
 
     /// <summary>Whether a point in the node's local space (y-up) hits this graphic.</summary>
     public virtual bool HitTest(System.Numerics.Vector2 localPoint) => Node.LocalRect.Contains(localPoint);

@@ -67,15 +67,18 @@ public class Image : Graphic
 
     public ImageFit EffectiveFit => _fit == ImageFit.Stretch && _preserveAspect ? ImageFit.Contain : _fit;
 
-    public override void Draw(SKCanvas canvas, SKRect rect)
+    public override void Draw(SKCanvas canvas, SKRect rect) => DrawByRender(canvas, rect);
+
+    internal override void Render(FrameCanvas frame, in SKMatrix toDevice, SKRect rect)
     {
         if (_texture == null)
         {
-            TexturePainter.FillRect(canvas, rect, Color, _cornerRadius);
+            frame.Use(toDevice);
+            TexturePainter.FillRect(frame.Canvas, rect, Color, _cornerRadius);
             return;
         }
         _painter ??= new TexturePainter();
-        _painter.Draw(canvas, rect, _texture, SKRect.Create(_texture.Width, _texture.Height), EffectiveFit, Color, _cornerRadius);
+        _painter.Draw(frame, toDevice, rect, _texture, SKRect.Create(_texture.Width, _texture.Height), EffectiveFit, Color, _cornerRadius);
     }
 
     /// <summary>The painter's filter, shader and sprite are native memory: freed with the graphic, not left to the finalizer.</summary>

@@ -422,21 +422,33 @@ public class Label : Graphic
         if (blob != null) _runs.Add(new GlyphRun(blob, color));
     }
 
-    public override void Draw(SKCanvas canvas, SKRect rect)
+    public override void Draw(SKCanvas canvas, SKRect rect) => DrawByRender(canvas, rect);
+
+    internal override void Render(FrameCanvas frame, in SKMatrix toDevice, SKRect rect)
     {
         EnsureMesh(new RectF(rect.Left, -rect.Bottom, rect.Width, rect.Height));
         if (_runs.Count == 0) return;
+        var canvas = frame.Canvas;
         var paint = RenderPaints.Fill;
         bool clip = !_inkInsideRect;
-        canvas.Save();
-        if (clip) canvas.ClipRect(rect);
-        SnapToPixels(canvas, rect);
+        var saved = frame.State;
+        if (clip)
+        {
+            canvas.Save();
+            frame.Use(toDevice);
+            canvas.ClipRect(rect);
+        }
+        frame.Use(SnapToPixels(toDevice, rect));
         foreach (var run in _runs)
         {
             paint.Color = run.Color;
             canvas.DrawText(run.Blob, 0, 0, paint);
         }
-        canvas.Restore();
+        if (clip)
+        {
+            canvas.Restore();
+            frame.Restored(saved);
+        }
     }
 
     /// <summary>
@@ -444,13 +456,14 @@ public class Label : Graphic
     /// drawn from sprites do: text then keeps its place on its card while a list scrolls by
     /// fractions of a pixel, and draws the same glyph images wherever it is.
     /// </summary>
-    private static void SnapToPixels(SKCanvas canvas, SKRect rect)
+    private static SKMatrix SnapToPixels(in SKMatrix m, SKRect rect)
     {
-        var m = canvas.TotalMatrix;
-        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0 || m.Persp0 != 0 || m.Persp1 != 0) return;
+        if (!Affine.IsScaleTranslate(m)) return m;
         float x = m.ScaleX * rect.Left + m.TransX, y = m.ScaleY * rect.Top + m.TransY;
-        float dx = MathF.Round(x) - x, dy = MathF.Round(y) - y;
-        if (dx != 0 || dy != 0) canvas.Translate(dx / m.ScaleX, dy / m.ScaleY);
+        var snapped = m;
+        snapped.TransX += MathF.Round(x) - x;
+        snapped.TransY += MathF.Round(y) - y;
+        return snapped;
     }
 
     private readonly record struct GlyphRun(SKTextBlob Blob, SKColor Color);

@@ -66,7 +66,9 @@ public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent
     private float Overflow => _shadowColor.Alpha == 0 ? 0
         : _shadowBlur * 1.5f + Math.Max(Math.Abs(_shadowOffset.X), Math.Abs(_shadowOffset.Y));
 
-    public override void Draw(SKCanvas canvas, SKRect rect)
+    public override void Draw(SKCanvas canvas, SKRect rect) => DrawByRender(canvas, rect);
+
+    internal override void Render(FrameCanvas frame, in SKMatrix toDevice, SKRect rect)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         bool plain = _cornerRadius <= 0 && (_borderWidth <= 0 || _borderColor.Alpha == 0) && _shadowColor.Alpha == 0;
@@ -75,16 +77,17 @@ public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent
             // Rounded, bordered or shadowed panels are drawn once into a sprite and copied after.
             _sprite ??= new SpriteCache<Look>();
             var look = new Look(Color, _borderColor, _borderWidth, _cornerRadius, _shadowColor, _shadowBlur, _shadowOffset);
-            var blit = RenderPaints.Image;
+            var blit = RenderPaints.Sprite;
             blit.Color = SKColors.White;
             blit.ColorFilter = null;
-            if (_sprite.TryDraw(canvas, rect, MathF.Ceiling(Overflow), look, this, blit)) return;
+            if (_sprite.TryDraw(frame, toDevice, rect, MathF.Ceiling(Overflow), look, this, blit)) return;
         }
         else
         {
             _sprite?.Clear();
         }
-        PaintPanel(canvas, rect);
+        frame.Use(toDevice);
+        PaintPanel(frame.Canvas, rect);
     }
 
     /// <summary>The blur filter and sprite are native memory: freed with the panel, not left to the finalizer.</summary>

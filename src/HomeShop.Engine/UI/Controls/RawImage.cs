@@ -52,12 +52,14 @@ public class RawImage : Graphic
         }
     }
 
-    public override void Draw(SKCanvas canvas, SKRect rect)
+    public override void Draw(SKCanvas canvas, SKRect rect) => DrawByRender(canvas, rect);
+
+    internal override void Render(FrameCanvas frame, in SKMatrix toDevice, SKRect rect)
     {
         // Without a texture nothing is drawn: a picture still loading shows what lies behind it.
         if (_texture == null) return;
         _painter ??= new TexturePainter();
-        _painter.Draw(canvas, rect, _texture, SourceRect, _fit, Color, _cornerRadius);
+        _painter.Draw(frame, toDevice, rect, _texture, SourceRect, _fit, Color, _cornerRadius);
     }
 
     /// <summary>The painter's filter, shader and sprite are native memory: freed with the graphic, not left to the finalizer.</summary>
