@@ -48,7 +48,7 @@ public sealed class CellGridScene : IDisposable
         for (int i = 0; i < _pictures.Length; i++) _pictures[i] = MakePicture(i);
         CellScale = (float)Columns / columns;
         Cells = Layout(columns, rows, CellScale);
-        if (build) Build();
+        if (build) BuildPage();
     }
 
     /// <summary>The cells of a <paramref name="columns"/> × <paramref name="rows"/> grid.</summary>
@@ -66,7 +66,8 @@ public sealed class CellGridScene : IDisposable
         return cells;
     }
 
-    private void Build()
+    /// <summary>Builds the page of cells under the scene's root, as a screen builds its list; returns the page.</summary>
+    public Node BuildPage()
     {
         var page = Scene.CreateNode("Page");
         page.StretchToParent();
@@ -111,6 +112,7 @@ public sealed class CellGridScene : IDisposable
             toggle.Checkmark = check;
             toggle.IsOn = c.Checked;
         }
+        return page;
     }
 
     private static Node Place(Node parent, string name, float x, float y, float w, float h)
