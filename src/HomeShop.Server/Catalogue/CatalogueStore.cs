@@ -24,7 +24,10 @@ public sealed class CatalogueStore
         Goods = goods;
         GoodsById = byId;
         Hot = goods.Where(g => g.IsHot).ToList();
+        _search = new CatalogueSearch(goods, categories);
     }
+
+    private readonly CatalogueSearch _search;
 
     /// <summary>Top-level categories with their sub-categories, in display order.</summary>
     public IReadOnlyList<Category> Tree { get; }
@@ -57,9 +60,6 @@ public sealed class CatalogueStore
         return new CatalogueStore(tree, categories, goods, goods.ToDictionary(g => g.Id));
     });
 
-    /// <summary>Goods whose name, description or category name contains the key, ignoring case.</summary>
-    public IEnumerable<GoodsItem> Search(string key) => Goods.Where(g =>
-        g.Name.Contains(key, StringComparison.OrdinalIgnoreCase)
-        || g.Remark.Contains(key, StringComparison.OrdinalIgnoreCase)
-        || Categories[g.CategoryTwoId].Name.Contains(key, StringComparison.OrdinalIgnoreCase));
+    /// <summary>Goods whose name, description or sub-category name contains the key, ignoring case: the first <paramref name="limit"/> in display order.</summary>
+    public IReadOnlyList<GoodsItem> Search(string key, int limit) => _search.Find(key, limit);
 }

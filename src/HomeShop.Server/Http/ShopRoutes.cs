@@ -90,11 +90,8 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
-        // Answers are small: serialising into one buffer lets the answer go out in one write
-        // with a Content-Length instead of as a chunked stream of small writes.
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(answer, WireJson.Options);
-        context.Response.ContentLength = bytes.Length;
-        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+        // One write with a Content-Length, not a chunked stream of small writes; from pooled memory.
+        await AnswerWriter.WriteAsync(context.Response, answer, context.RequestAborted);
     }
 
     private async Task<ShopRequest> ReadAsync(HttpContext context, BodyKind kind, long bodyLimit)

@@ -10,8 +10,8 @@ public sealed record LoginUser(string Token, string Id, string Mobile, string Ni
 
 public sealed record PicturePath(string Path);
 
-/// <summary>The home page: both parts are serialised ahead (see the catalogue endpoints).</summary>
-public sealed record HomeIndex(JsonFragment GoodsHot, JsonFragment GoodsType);
+/// <summary>The home page: serialised once (see the catalogue endpoints).</summary>
+public sealed record HomeIndex(IReadOnlyList<HotGoods> GoodsHot, IReadOnlyList<CategoryNode> GoodsType);
 
 public sealed record HotGoods(int Id, string Name, string FaceImg, string Money, string CategoryId, string IsCollect);
 
