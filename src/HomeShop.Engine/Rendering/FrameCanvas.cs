@@ -15,10 +15,6 @@ namespace HomeShop.Engine.Rendering;
 /// </remarks>
 internal sealed class FrameCanvas
 {
-    /// <summary>How many sprites one frame may make: a page that appears at once spreads its
-    /// sprites over a few frames instead of dropping one.</summary>
-    public const int SpriteBuildsPerFrame = 48;
-
     private SKMatrix _matrix;
     private bool _known;
 
@@ -43,6 +39,7 @@ internal sealed class FrameCanvas
     {
         Canvas = canvas;
         Sprites = sprites;
+        sprites?.BeginFrame();
         ColorType = colorType;
         BuildsLeft = builds;
         Deferred = false;

@@ -22,6 +22,10 @@ namespace HomeShop.Engine.Rendering;
 /// </remarks>
 public static class SceneRenderer
 {
+    /// <summary>How many new sprites one frame may make: a page that appears at once spreads its
+    /// sprites over the next frames instead of dropping one.</summary>
+    public const int SpriteBuildsPerFrame = 48;
+
     [ThreadStatic] private static FrameCanvas? _frame;
     private static readonly ConditionalWeakTable<Scene.Scene, SpriteStore> Sprites = new();
 
@@ -48,7 +52,7 @@ public static class SceneRenderer
         {
             var sceneSize = root.Size;
             // Scene space is y-up with its origin at the lower-left corner; graphics draw y-down.
-            frame.Begin(canvas, SpritesOf(scene), RenderTarget.ColorType, FrameCanvas.SpriteBuildsPerFrame);
+            frame.Begin(canvas, SpritesOf(scene), RenderTarget.ColorType, SpriteBuildsPerFrame);
             var rootToDevice = Affine.Concat(canvas.TotalMatrix, SKMatrix.CreateScaleTranslation(scale, scale, 0, sceneSize.Y * scale));
             if (root.ActiveSelf) DrawNode(frame, root, rootToDevice, sceneSize, saved + 1);
         }
@@ -60,8 +64,8 @@ public static class SceneRenderer
         if (frame.Deferred) scene.Invalidate();
     }
 
-    /// <summary>The shared sprites alive for <paramref name="scene"/> (for tests and benchmarks).</summary>
-    internal static int SpriteCount(Scene.Scene scene) => Sprites.TryGetValue(scene, out var store) ? store.Count : 0;
+    /// <summary>How many shared sprites the scene's graphics hold (a diagnostic for tests and benchmarks).</summary>
+    public static int SpriteCount(Scene.Scene scene) => Sprites.TryGetValue(scene, out var store) ? store.Count : 0;
 
     private static SpriteStore SpritesOf(Scene.Scene scene) => Sprites.GetValue(scene, _ => new SpriteStore());
 

@@ -18,17 +18,17 @@ internal interface ISpriteContent
 /// <remarks>
 /// Sprites are shared through the scene's <see cref="SpriteStore"/>: a graphic whose look
 /// (content key, device size, margin, pixel format) already has a sprite uses it at once. A new
-/// sprite is made only once the same look has been drawn twice in a row, so a graphic that
-/// changes every frame (an animation, a pinch zoom) is drawn straight instead of being
-/// re-rendered into a new sprite each time; and only while the frame's build budget lasts.
+/// sprite is made only for a look wanted twice, by two graphics in one frame or in two frames
+/// running, so a graphic that changes every frame (an animation, a pinch zoom) is drawn
+/// straight instead of being re-rendered into a new sprite each time; and only while the
+/// frame's build budget lasts.
 /// Rotated or skewed matrices and large sprites are always drawn straight.
 /// </remarks>
 internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
 {
     private const int MaxPixels = 256 * 256;
     private SpriteStore.Entry? _entry;
-    private SpriteKey _entryKey, _lastSeen;
-    private bool _seenAny;
+    private SpriteKey _entryKey;
 
     private readonly record struct SpriteKey(TKey Content, float Width, float Height, float ScaleX, float ScaleY, float Margin, SKColorType Target);
 
@@ -48,10 +48,7 @@ internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
             var shared = store.Acquire(key);
             if (shared == null)
             {
-                bool stable = _seenAny && _lastSeen.Equals(key);
-                _lastSeen = key;
-                _seenAny = true;
-                if (!stable || !frame.TakeBuild()) return false;
+                if (!store.Sighted(key) || !frame.TakeBuild()) return false;
                 var image = Build(rect, margin, sx, sy, key.Target, painter);
                 if (image == null) return false;
                 shared = store.Add(key, image);
@@ -90,6 +87,5 @@ internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
     {
         _entry?.Release();
         _entry = null;
-        _seenAny = false;
     }
 }

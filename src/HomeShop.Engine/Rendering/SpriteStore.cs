@@ -11,9 +11,25 @@ namespace HomeShop.Engine.Rendering;
 internal sealed class SpriteStore
 {
     private readonly Dictionary<object, Entry> _entries = new();
+    private readonly HashSet<object> _sightedThisFrame = new(), _sightedLastFrame = new();
 
     /// <summary>Sprites alive (for tests and benchmarks).</summary>
     public int Count => _entries.Count;
+
+    /// <summary>A new frame begins: what was sighted in the last one is remembered for one more.</summary>
+    public void BeginFrame()
+    {
+        _sightedLastFrame.Clear();
+        _sightedLastFrame.UnionWith(_sightedThisFrame);
+        _sightedThisFrame.Clear();
+    }
+
+    /// <summary>
+    /// Notes that some graphic wants a sprite of <paramref name="key"/> that does not exist yet;
+    /// true when one was wanted already, in this frame or the last: a look that two graphics
+    /// share, or that one graphic keeps, is worth a sprite; a look that passes (an animation) is not.
+    /// </summary>
+    public bool Sighted(object key) => !_sightedThisFrame.Add(key) || _sightedLastFrame.Contains(key);
 
     /// <summary>The sprite made for <paramref name="key"/>, taken by one more user; null when none exists.</summary>
     public Entry? Acquire(object key)
