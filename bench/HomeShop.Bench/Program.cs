@@ -6,12 +6,18 @@ namespace HomeShop.Bench;
 /// The benchmarks' entry point. A named class rather than top-level statements: the server
 /// assembly this project references has a public top-level <c>Program</c> of its own.
 /// </summary>
-/// <remarks>"home-page" measures single frames, which BenchmarkDotNet does not report; everything else is BenchmarkDotNet's.</remarks>
+/// <remarks>
+/// "home-page" measures single frames, which BenchmarkDotNet does not report; "load" drives the
+/// standalone server process from this one (<see cref="Server.LoadTest"/>); everything else is
+/// BenchmarkDotNet's.
+/// </remarks>
 public static class BenchProgram
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "home-page") App.HomePageBench.Run();
+        else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
     }
 }

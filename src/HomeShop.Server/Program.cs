@@ -36,9 +36,13 @@ await using var server = await ShopServer.StartAsync(new ShopServerOptions
     Url = url,
     DatabasePath = database,
     PictureFolder = pictures,
+    // The server's own lines (one per request, SMS in the sandbox, faults) at Information; the
+    // framework's four lines per request only from Warning up.
     ConfigureLogging = logging =>
     {
-        logging.AddProvider(log).SetMinimumLevel(LogLevel.Information);
+        logging.AddProvider(log).SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft", LogLevel.Warning)
+            .AddFilter("System", LogLevel.Warning);
         if (!Console.IsOutputRedirected) logging.AddSimpleConsole(o => o.SingleLine = true);
     },
 });

@@ -102,6 +102,7 @@ public sealed class ShopServer : IAsyncDisposable
             AvatarWork = new BoundedWork(options.Limits.ConcurrentAvatarDecodes, options.Limits.WaitingWork),
         };
 
+        app.Use(RequestLog.Middleware(logs));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(pictures.Root),

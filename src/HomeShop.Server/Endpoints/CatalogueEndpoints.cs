@@ -27,6 +27,7 @@ public static class CatalogueEndpoints
         var home = HomeAnswer(catalogue);
         var categories = new ConcurrentDictionary<int, Lazy<MarkedFragment>>();
         var searches = new ConcurrentDictionary<string, Lazy<MarkedFragment>>();
+        int searchesKept = 0;   // counted apart: the dictionary's Count takes all its locks
         var details = new ConcurrentDictionary<int, Lazy<JsonFragment>>();
 
         routes.Post("/home/index", Access.Public, request => home.For(FavouriteEndpoints.Ids(shop, request.UserId)));
@@ -49,7 +50,11 @@ public static class CatalogueEndpoints
             var favourites = FavouriteEndpoints.Ids(shop, request.UserId);
             if (!searches.TryGetValue(key, out var answer))
             {
-                if (searches.Count >= MaxCachedSearches) searches.Clear();
+                if (Interlocked.Increment(ref searchesKept) > MaxCachedSearches)
+                {
+                    searches.Clear();
+                    Interlocked.Exchange(ref searchesKept, 1);
+                }
                 answer = searches.GetOrAdd(key, k => new Lazy<MarkedFragment>(() =>
                 {
                     var hits = catalogue.Search(k, MaxSearchHits);
