@@ -36,13 +36,9 @@ await using var server = await ShopServer.StartAsync(new ShopServerOptions
     Url = url,
     DatabasePath = database,
     PictureFolder = pictures,
-    // The server's own lines (one per request, SMS in the sandbox, faults) at Information; the
-    // framework's four lines per request only from Warning up.
     ConfigureLogging = logging =>
     {
-        logging.AddProvider(log).SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Microsoft", LogLevel.Warning)
-            .AddFilter("System", LogLevel.Warning);
+        logging.AddProvider(log).UseStandaloneLevels();
         if (!Console.IsOutputRedirected) logging.AddSimpleConsole(o => o.SingleLine = true);
     },
 });

@@ -13,6 +13,15 @@ public static class RequestLog
 {
     public const string Category = "HomeShop.Server.Requests";
 
+    /// <summary>
+    /// The standalone server's levels: its own lines (one per request, sandbox SMS, faults) from
+    /// Information, the framework's (four per request at Information) only from Warning.
+    /// </summary>
+    public static ILoggingBuilder UseStandaloneLevels(this ILoggingBuilder logging) => logging
+        .SetMinimumLevel(LogLevel.Information)
+        .AddFilter("Microsoft", LogLevel.Warning)
+        .AddFilter("System", LogLevel.Warning);
+
     public static Func<RequestDelegate, RequestDelegate> Middleware(ILoggerFactory logs)
     {
         var logger = logs.CreateLogger(Category);
