@@ -18,6 +18,13 @@ internal sealed class FrameCanvas
     private SKMatrix _matrix;
     private bool _known;
 
+    // The paints of sprite copies and text, with what is set on them kept in C#: a frame sets
+    // a colour or filter only when it differs from the last copy's.
+    private readonly SKPaint _spritePaint = new() { IsAntialias = false };
+    private readonly SKPaint _textPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private SKColor _spriteColor = SKColors.Black, _textColor = SKColors.Black;
+    private SKColorFilter? _spriteFilter;
+
     public SKCanvas Canvas { get; private set; } = null!;
 
     /// <summary>The sprites shared by the scene's graphics; none outside the renderer.</summary>
@@ -43,6 +50,7 @@ internal sealed class FrameCanvas
         ColorType = colorType;
         BuildsLeft = builds;
         Deferred = false;
+        if (_spriteFilter != null) { _spritePaint.ColorFilter = null; _spriteFilter = null; }   // a filter is not kept past its frame
         _matrix = canvas.TotalMatrix;
         _known = true;
         RefreshClip();
@@ -55,6 +63,21 @@ internal sealed class FrameCanvas
         Canvas.SetMatrix(matrix);
         _matrix = matrix;
         _known = true;
+    }
+
+    /// <summary>The paint to copy a sprite with, faded by <paramref name="color"/>'s alpha and tinted by <paramref name="filter"/>.</summary>
+    public SKPaint SpritePaint(SKColor color, SKColorFilter? filter)
+    {
+        if (color != _spriteColor) { _spritePaint.Color = color; _spriteColor = color; }
+        if (!ReferenceEquals(filter, _spriteFilter)) { _spritePaint.ColorFilter = filter; _spriteFilter = filter; }
+        return _spritePaint;
+    }
+
+    /// <summary>An anti-aliased fill paint of <paramref name="color"/> for text.</summary>
+    public SKPaint TextPaint(SKColor color)
+    {
+        if (color != _textColor) { _textPaint.Color = color; _textColor = color; }
+        return _textPaint;
     }
 
     /// <summary>Device pixels: where sprites are copied.</summary>

@@ -9,7 +9,7 @@ namespace HomeShop.Engine.Rendering;
 /// </summary>
 internal static class RenderPaints
 {
-    [ThreadStatic] private static SKPaint? _fill, _stroke, _image, _sprite;
+    [ThreadStatic] private static SKPaint? _fill, _stroke, _image;
 
     /// <summary>An anti-aliased fill paint with no shader, filter or effect.</summary>
     public static SKPaint Fill
@@ -26,7 +26,4 @@ internal static class RenderPaints
 
     /// <summary>A paint for drawing textures; callers set colour filter and alpha.</summary>
     public static SKPaint Image => _image ??= new SKPaint { IsAntialias = true };
-
-    /// <summary>A paint for copying sprites at whole pixels; callers set colour and colour filter.</summary>
-    public static SKPaint Sprite => _sprite ??= new SKPaint { IsAntialias = false };
 }

@@ -64,12 +64,7 @@ internal sealed class TexturePainter : ISpriteContent
         if (downscaled || radius > 0)
         {
             _painting = new PictureKey(image, src, radius);
-            var blit = RenderPaints.Sprite;
-            blit.Color = alpha;
-            blit.ColorFilter = filter;
-            bool copied = _sprite.TryDraw(frame, toDevice, dest, 0, _painting, this, blit);
-            blit.ColorFilter = null;
-            if (copied) return;
+            if (_sprite.TryDraw(frame, toDevice, dest, 0, _painting, this, frame.SpritePaint(alpha, filter))) return;
         }
 
         var paint = RenderPaints.Image;

@@ -429,7 +429,6 @@ public class Label : Graphic
         EnsureMesh(new RectF(rect.Left, -rect.Bottom, rect.Width, rect.Height));
         if (_runs.Count == 0) return;
         var canvas = frame.Canvas;
-        var paint = RenderPaints.Fill;
         bool clip = !_inkInsideRect;
         var saved = frame.State;
         if (clip)
@@ -439,11 +438,7 @@ public class Label : Graphic
             canvas.ClipRect(rect);
         }
         frame.Use(SnapToPixels(toDevice, rect));
-        foreach (var run in _runs)
-        {
-            paint.Color = run.Color;
-            canvas.DrawText(run.Blob, 0, 0, paint);
-        }
+        foreach (var run in _runs) canvas.DrawText(run.Blob, 0, 0, frame.TextPaint(run.Color));
         if (clip)
         {
             canvas.Restore();

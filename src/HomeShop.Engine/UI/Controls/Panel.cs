@@ -77,10 +77,7 @@ public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent
             // Rounded, bordered or shadowed panels are drawn once into a sprite and copied after.
             _sprite ??= new SpriteCache<Look>();
             var look = new Look(Color, _borderColor, _borderWidth, _cornerRadius, _shadowColor, _shadowBlur, _shadowOffset);
-            var blit = RenderPaints.Sprite;
-            blit.Color = SKColors.White;
-            blit.ColorFilter = null;
-            if (_sprite.TryDraw(frame, toDevice, rect, MathF.Ceiling(Overflow), look, this, blit)) return;
+            if (_sprite.TryDraw(frame, toDevice, rect, MathF.Ceiling(Overflow), look, this, frame.SpritePaint(SKColors.White, null))) return;
         }
         else
         {
