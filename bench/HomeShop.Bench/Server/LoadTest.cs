@@ -18,7 +18,8 @@ namespace HomeShop.Bench.Server;
 /// the measured bursts only; server CPU per request comes from the server process's
 /// user + system time over its measured bursts.
 ///
-/// <code>dotnet run -c Release --project bench/HomeShop.Bench -- load [--goods 1000,10000,100000] [--clients 64,256] [--rounds 5] [--requests 20000]</code>
+/// <code>dotnet run -c Release --project bench/HomeShop.Bench -- load [--goods 1000,10000,100000] [--clients 64,256] [--rounds 5] [--requests 20000] [--server-dll PATH]</code>
+/// (<c>--server-dll</c>: another build of the server, to compare before and after a change).
 /// </remarks>
 public static class LoadTest
 {
@@ -30,6 +31,7 @@ public static class LoadTest
         var clientCounts = Option(args, "--clients", "64,256").Split(',').Select(int.Parse).ToArray();
         int rounds = int.Parse(Option(args, "--rounds", "5"));
         int requests = int.Parse(Option(args, "--requests", "20000"));
+        var serverDll = Option(args, "--server-dll", Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll"));
         var work = Path.Combine(Path.GetTempPath(), "homeshop-load");
         var pictures = Path.Combine(work, "pictures");
         ThreadPool.SetMinThreads(Math.Max(64, clientCounts.Max() * 2), 64);
@@ -39,7 +41,7 @@ public static class LoadTest
         {
             var db = Path.Combine(work, $"goods-{goods}", "shop.db");
             CatalogueGenerator.Ensure(db, pictures, goods);
-            await using var server = await ServerProcess.Start(db, pictures);
+            await using var server = await ServerProcess.Start(serverDll, db, pictures);
             using var client = new ShopClient(server.BaseUrl, clientCounts.Max());
             await client.LogIn(server, "13900000001", "bench-password");
             await client.Post("/goods/yorncollect", [("goods_id", "[1,3,10]"), ("type", "1")]);
@@ -134,9 +136,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public long LogBytes => new FileInfo(_log).Length;
 
-    public static async Task<ServerProcess> Start(string database, string pictures)
+    public static async Task<ServerProcess> Start(string dll, string database, string pictures)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll");
         var log = Path.Combine(Path.GetDirectoryName(database)!, "server.log");
         // "exec" makes the shell the server itself, so the pid is the server's.
         var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };

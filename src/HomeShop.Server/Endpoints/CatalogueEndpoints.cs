@@ -13,7 +13,7 @@ namespace HomeShop.Server.Endpoints;
 /// (per category, per search key, per goods) and kept with the places of its favourite marks;
 /// a caller's favourites only turn marks on (<see cref="MarkedFragment"/>). A change of the
 /// caller's favourites gives them a new set, which the next answer reads: nothing cached is
-/// stale. Search keys are the caller's text, so at most <see cref="MaxCachedSearches"/> are kept.
+/// stale. Search keys are the caller's text, so at most <see cref="MaxCachedSearches"/> keys with hits are kept.
 /// </remarks>
 public static class CatalogueEndpoints
 {
@@ -28,6 +28,7 @@ public static class CatalogueEndpoints
         var categories = new ConcurrentDictionary<int, Lazy<MarkedFragment>>();
         var searches = new ConcurrentDictionary<string, Lazy<MarkedFragment>>();
         int searchesKept = 0;   // counted apart: the dictionary's Count takes all its locks
+        var noHits = new MarkedFragment(new List<GoodsEntry>(), []);
         var details = new ConcurrentDictionary<int, Lazy<JsonFragment>>();
 
         routes.Post("/home/index", Access.Public, request => home.For(FavouriteEndpoints.Ids(shop, request.UserId)));
@@ -50,16 +51,16 @@ public static class CatalogueEndpoints
             var favourites = FavouriteEndpoints.Ids(shop, request.UserId);
             if (!searches.TryGetValue(key, out var answer))
             {
+                // A key without a hit is answered without being kept: a stream of made-up keys
+                // would only push the useful ones out.
+                var hits = catalogue.Search(key, MaxSearchHits);
+                if (hits.Count == 0) return noHits.For(favourites);
                 if (Interlocked.Increment(ref searchesKept) > MaxCachedSearches)
                 {
                     searches.Clear();
                     Interlocked.Exchange(ref searchesKept, 1);
                 }
-                answer = searches.GetOrAdd(key, k => new Lazy<MarkedFragment>(() =>
-                {
-                    var hits = catalogue.Search(k, MaxSearchHits);
-                    return new MarkedFragment(hits.Select(Entry).ToList(), hits.Select(g => g.Id));
-                }));
+                answer = searches.GetOrAdd(key, _ => new Lazy<MarkedFragment>(() => new MarkedFragment(hits.Select(Entry).ToList(), hits.Select(g => g.Id))));
             }
             return answer.Value.For(favourites);
         });
