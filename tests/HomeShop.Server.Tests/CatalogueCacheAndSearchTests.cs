@@ -59,14 +59,14 @@ public sealed class CatalogueCacheAndSearchTests(ShopFixture shop) : IClassFixtu
         var random = new Random(7);
         var words = new[] { "实木", "沙发", "Sofa", "sofa", "ÉTÉ", "été", "岩板", "餐桌", "chair", "CHAIR", "ß", "İ", "ı", "椅", "🪑", "k", "K", "\u212A" };
         var categories = new Dictionary<int, Category>();
-        for (int c = 1; c <= 6; c++) categories[100 + c] = new Category(100 + c, 1, c == 3 ? "Chair角" : $"分类{c}", c, "", 1, []);
+        for (int c = 1; c <= 6; c++) categories[100 + c] = new Category(100 + c, 1, c switch { 3 => "Chair角", 5 => "🪑椅", _ => $"分类{c}" }, c, "", 1, []);
         string Words(int n) => string.Concat(Enumerable.Range(0, n).Select(_ => words[random.Next(words.Length)] + (random.Next(3) == 0 ? " " : "")));
         var goods = new List<GoodsItem>();
         for (int i = 0; i < 600; i++)
             goods.Add(new GoodsItem(i + 1, 1, 101 + i * 6 / 600, Words(3), 100, "", Words(6), false, [], []));
         var search = new CatalogueSearch(goods, categories);
 
-        var keys = new List<string> { "实木", "木", "沙发椅", "SOFA", "Sofa", "été", "ÉTÉ", "İ", "ı", "i", "ss", "ß", "🪑", "chair", "角", "Chair角", "不存在", "k", "K", "\u212A", " ", "x" };
+        var keys = new List<string> { "实木", "木", "沙发椅", "SOFA", "Sofa", "été", "ÉTÉ", "İ", "ı", "i", "ss", "ß", "🪑", "chair", "角", "Chair角", "cHAIR角", "椅", "🪑椅", "分类", "类4", "不存在", "k", "K", "\u212A", " ", "x" };
         for (int i = 0; i < 300; i++)
         {
             var source = random.Next(3) switch { 0 => goods[random.Next(goods.Count)].Name, 1 => goods[random.Next(goods.Count)].Remark, _ => Words(2) };

@@ -22,6 +22,7 @@ public sealed class CatalogueSearch
     private readonly FrozenDictionary<int, int[]> _pairs, _singles;
     private readonly int[] _unindexed;   // goods whose text holds surrogates: always checked
     private readonly List<(int Category, int Start, int End)> _runs = new();   // each sub-category's goods
+    private readonly FrozenDictionary<char, int[]> _runsByChar;   // folded character → runs whose category name holds it
 
     public CatalogueSearch(IReadOnlyList<GoodsItem> goods, IReadOnlyDictionary<int, Category> categories)
     {
@@ -48,7 +49,25 @@ public sealed class CatalogueSearch
             for (end = i + 1; end < goods.Count && goods[end].CategoryTwoId == category; end++) { }
             _runs.Add((category, i, end));
         }
+        var byChar = new Dictionary<char, List<int>>();
+        var always = new List<int>();
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var name = categories[_runs[r].Category].Name;
+            if (HasSurrogates(name)) { always.Add(r); continue; }
+            foreach (var c in name.Select(Fold).Distinct())
+            {
+                if (!byChar.TryGetValue(c, out var list)) byChar[c] = list = new List<int>();
+                list.Add(r);
+            }
+        }
+        // A name with surrogates is checked for every key: listed under every character seen.
+        foreach (var list in byChar.Values) { list.AddRange(always); list.Sort(); }
+        _runsWithSurrogates = always.ToArray();
+        _runsByChar = byChar.ToFrozenDictionary(p => p.Key, p => p.Value.Distinct().ToArray());
     }
+
+    private readonly int[] _runsWithSurrogates;
 
     /// <summary>The goods matching <paramref name="key"/>, in catalogue order, at most <paramref name="limit"/>.</summary>
     public List<GoodsItem> Find(string key, int limit)
@@ -111,9 +130,14 @@ public sealed class CatalogueSearch
     /// <summary>The catalogue positions of the goods of every sub-category whose name contains the key, as ascending ranges.</summary>
     private List<(int Start, int End)> MatchingCategories(string key)
     {
+        // Only the sub-categories whose name holds the key's first character can match.
         var ranges = new List<(int Start, int End)>();
-        foreach (var (category, start, end) in _runs)
+        var runs = _runsByChar.TryGetValue(Fold(key[0]), out var some) ? some : _runsWithSurrogates;
+        foreach (var r in runs)
+        {
+            var (category, start, end) = _runs[r];
             if (_categories[category].Name.Contains(key, StringComparison.OrdinalIgnoreCase)) ranges.Add((start, end));
+        }
         return ranges;
     }
 
