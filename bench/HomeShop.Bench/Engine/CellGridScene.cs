@@ -138,8 +138,11 @@ public sealed class CellGridScene : IDisposable
         return surface.Snapshot();   // a raster surface's snapshot is a raster image already
     }
 
+    /// <summary>The bundled font: beside the binaries (where the tests keep it) or in the app's resources above.</summary>
     internal static string FindFont()
     {
+        var beside = Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf");
+        if (File.Exists(beside)) return beside;   // one file, so one registered typeface for the whole test run
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
