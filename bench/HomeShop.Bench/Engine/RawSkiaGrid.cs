@@ -155,7 +155,7 @@ public sealed class RawSkiaGrid : IDisposable
         }
     });
 
-    /// <summary>A picture drawn <i>Cover</i> into a rounded square, downscaled once (mipmaps below half size).</summary>
+    /// <summary>A picture drawn <i>Cover</i> into a rounded square, downscaled once (halved while below half size).</summary>
     private SKImage PictureSprite(SKImage picture, float w, float h, float radius) => Keep(w, h, c =>
     {
         var rect = new SKRect(0, 0, w, h);
@@ -165,10 +165,8 @@ public sealed class RawSkiaGrid : IDisposable
         float r = Math.Min(radius, Math.Min(w, h) / 2);
         using var rr = new SKRoundRect(rect, r, r);
         c.ClipRoundRect(rr, SKClipOperation.Intersect, antialias: true);
-        float shrink = Math.Min(w * _scale / source.Width, h * _scale / source.Height);
-        var sampling = shrink < 0.5f ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear) : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         using var paint = new SKPaint { IsAntialias = true };
-        c.DrawImage(picture, source, rect, sampling, paint);
+        Downscaler.Draw(c, picture, source, rect, paint);   // halvings, then one bilinear step
     });
 
     /// <summary>Paints a w × h (scene units) drawing into a sprite of its device size.</summary>

@@ -11,7 +11,7 @@ namespace HomeShop.Engine.Rendering;
 /// <remarks>
 /// A list of thumbnails draws large decoded pictures into small rects every frame. Good
 /// downscaling needs mipmaps, which a raster canvas rebuilds on every draw; so a picture shown
-/// smaller than its pixels, or with rounded corners, is resampled once (with mipmaps where it
+/// smaller than its pixels, or with rounded corners, is resampled once (halved first where it
 /// shrinks below half, corners cut) into a sprite that later frames copy, shared by every
 /// picture of the same texture, source rect, device size and radius. The tint is applied when copying.
 /// </remarks>
@@ -19,7 +19,6 @@ internal sealed class TexturePainter : ISpriteContent
 {
     /// <summary>Straight drawing: bilinear, right for pictures drawn at about their own size or larger.</summary>
     public static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
-    private static readonly SKSamplingOptions Downscaling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private SKColorFilter? _tint;
     private SKColor _tintColor;
@@ -105,11 +104,8 @@ internal sealed class TexturePainter : ISpriteContent
             using var rr = new SKRoundRect(rect, radius, radius);
             canvas.ClipRoundRect(rr, SKClipOperation.Intersect, antialias: true);
         }
-        // Mipmaps (a chain built for this one draw) only pay where bilinear sampling would skip
-        // source pixels: below half size.
-        var m = canvas.TotalMatrix;
-        float scale = Math.Min(rect.Width * m.ScaleX / src.Width, rect.Height * m.ScaleY / src.Height);
-        canvas.DrawImage(image, src, rect, scale < 0.5f ? Downscaling : Sampling, paint);
+        // Shrunk below half: halved first (Downscaler), as bilinear sampling alone would skip pixels.
+        Downscaler.Draw(canvas, image, src, rect, paint);
     }
 
     private SKColorFilter? TintFilter(SKColor tint)
