@@ -10,7 +10,8 @@ namespace HomeShop.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// A list of thumbnails draws large decoded pictures into small rects every frame. Good
-/// downscaling needs mipmaps, which a raster canvas rebuilds on every draw; so a picture shown
+/// downscaling needs more than one bilinear step (or mipmaps, which a raster canvas rebuilds on
+/// every draw); so a picture shown
 /// smaller than its pixels, or with rounded corners, is resampled once (halved first where it
 /// shrinks below half, corners cut) into a sprite that later frames copy, shared by every
 /// picture of the same texture, source rect, device size and radius. The tint is applied when copying.
