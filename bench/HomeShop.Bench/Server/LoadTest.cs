@@ -123,42 +123,46 @@ public static class LoadTest
 }
 
 /// <summary>
-/// The standalone server in its own process, its console written to a file as a server's log
-/// is (not piped into this process, which would spend the client's CPU reading it).
+/// The standalone server in its own process, logging to its log file as it does in production
+/// (the cap raised so that one file holds a whole run and its bytes can be counted); its console
+/// goes to a file too, not piped into this process, which would spend the client's CPU reading it.
 /// </summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly string _log;
+    private readonly string _console, _log;
 
-    private ServerProcess(Process process, string log) => (_process, _log) = (process, log);
+    private ServerProcess(Process process, string console, string log) => (_process, _console, _log) = (process, console, log);
 
     public string BaseUrl { get; private set; } = "";
-    public long LogBytes => new FileInfo(_log).Length;
+    public long LogBytes => File.Exists(_log) ? new FileInfo(_log).Length : 0;
 
     public static async Task<ServerProcess> Start(string dll, string database, string pictures)
     {
-        var log = Path.Combine(Path.GetDirectoryName(database)!, "server.log");
+        var folder = Path.GetDirectoryName(database)!;
+        string console = Path.Combine(folder, "console.log"), log = Path.Combine(folder, "server.log");
         // "exec" makes the shell the server itself, so the pid is the server's.
         var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
-        foreach (var a in new[] { "-c", "exec dotnet \"$0\" --urls http://127.0.0.1:0 --db \"$1\" --pictures \"$2\" > \"$3\" 2>&1", dll, database, pictures, log })
+        foreach (var a in new[] { "-c", "exec dotnet \"$0\" --urls http://127.0.0.1:0 --db \"$1\" --pictures \"$2\" --log \"$4\" --log-max-mb 4096 > \"$3\" 2>&1", dll, database, pictures, console, log })
             info.ArgumentList.Add(a);
-        File.WriteAllText(log, "");
-        var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("The server did not start."), log);
+        File.WriteAllText(console, "");
+        File.Delete(log);
+        var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("The server did not start."), console, log);
         for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromSeconds(60); await Task.Delay(50))
         {
-            var m = Regex.Match(server.ReadLog(), @"listening on (\S+)");
+            var m = Regex.Match(Read(server._console), @"listening on (\S+)");
             if (m.Success) { server.BaseUrl = m.Groups[1].Value; break; }
             if (server._process.HasExited) break;
         }
-        if (server.BaseUrl == "") throw new InvalidOperationException("The server did not start listening: " + server.ReadLog());
+        if (server.BaseUrl == "") throw new InvalidOperationException("The server did not start listening: " + Read(server._console));
         Console.WriteLine($"// standalone server pid {server._process.Id} at {server.BaseUrl}, log {log}");
         return server;
     }
 
-    private string ReadLog()
+    private static string Read(string path)
     {
-        using var f = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (!File.Exists(path)) return "";
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(f).ReadToEnd();
     }
 
@@ -167,7 +171,7 @@ internal sealed class ServerProcess : IAsyncDisposable
     {
         for (int i = 0; i < 100; i++, await Task.Delay(50))
         {
-            var m = Regex.Matches(ReadLog(), "Sandbox SMS to " + mobile + @".*?(\d{6})");
+            var m = Regex.Matches(Read(_log), "Sandbox SMS to " + mobile + @".*?(\d{6})");
             if (m.Count > 0) return m[^1].Groups[1].Value;
         }
         throw new InvalidOperationException("No SMS code in the server's log.");
