@@ -29,14 +29,17 @@ namespace HomeShop.Server;
 public sealed class ShopServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly Database _database;
 
-    private ShopServer(WebApplication app, string baseUrl, SmsInbox sms, string databasePath, string pictureFolder, IReadOnlyList<string> endpointPaths)
+    private ShopServer(WebApplication app, Database database, string baseUrl, SmsInbox sms, string pictureFolder, IReadOnlyList<string> endpointPaths)
     {
         _app = app;
+        _database = database;
         EndpointPaths = endpointPaths;
         BaseUrl = baseUrl;
         Sms = sms;
-        DatabasePath = databasePath;
+        DatabasePath = database.FilePath ?? database.Description;
+        Store = database.Kind;
         PictureFolder = pictureFolder;
     }
 
@@ -46,16 +49,31 @@ public sealed class ShopServer : IAsyncDisposable
     /// <summary>Every SMS the server sent, readable from any thread.</summary>
     public SmsInbox Sms { get; }
 
+    /// <summary>The SQLite file, or the PostgreSQL server and database (without a password).</summary>
     public string DatabasePath { get; }
+    public StoreKind Store { get; }
     public string PictureFolder { get; }
     /// <summary>The path of every endpoint the server answers (all POST).</summary>
     public IReadOnlyList<string> EndpointPaths { get; }
 
     public static async Task<ShopServer> StartAsync(ShopServerOptions options, CancellationToken cancellationToken = default)
     {
-        var databasePath = Path.GetFullPath(options.DatabasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(databasePath)!);
-        var pictureFolder = Path.GetFullPath(options.PictureFolder ?? Path.Combine(Path.GetDirectoryName(databasePath)!, "uploads"));
+        var database = Database.Open(options.DatabasePath);
+        try
+        {
+            return await StartAsync(options, database, cancellationToken);
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<ShopServer> StartAsync(ShopServerOptions options, Database database, CancellationToken cancellationToken)
+    {
+        var pictureFolder = Path.GetFullPath(options.PictureFolder
+            ?? Path.Combine(database.FilePath is { } file ? Path.GetDirectoryName(file)! : Environment.CurrentDirectory, "uploads"));
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -77,14 +95,13 @@ public sealed class ShopServer : IAsyncDisposable
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
 
-        var database = new Database(databasePath);
         Schema.Migrate(database);
         CatalogueSeeder.SeedIfEmpty(database, options.Clock);
         var pictures = new PictureStore(pictureFolder);
         CatalogueSeeder.DrawMissingPictures(pictures);
 
         var secret = Settings.SigningSecret(database, options.SigningSecret);
-        var limiter = new RateLimiter(options.Clock);
+        var limiter = new RateLimiter(database, options.Clock);
         var inbox = new SmsInbox();
         var shop = new ShopContext
         {
@@ -127,7 +144,7 @@ public sealed class ShopServer : IAsyncDisposable
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ShopServer(app, address.TrimEnd('/'), inbox, databasePath, pictureFolder, routes.Paths.ToList());
+        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, routes.Paths.ToList());
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C in the standalone server).</summary>
@@ -139,6 +156,6 @@ public sealed class ShopServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        Database.ReleaseFiles();
+        await _database.DisposeAsync();
     }
 }

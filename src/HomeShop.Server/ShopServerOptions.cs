@@ -7,13 +7,22 @@ namespace HomeShop.Server;
 /// <summary>How to start a shop server.</summary>
 public sealed class ShopServerOptions
 {
-    /// <summary>The SQLite file; created, migrated and seeded with the demo catalogue when new.</summary>
+    /// <summary>
+    /// The database: the path of a SQLite file, or a PostgreSQL connection string
+    /// ("Host=…;Database=…;Username=…" or "postgresql://user@host/database") that several server
+    /// instances may share. Created (a file) or migrated and seeded with the demo catalogue when new.
+    /// A PostgreSQL password is best left out of the string: PGPASSWORD or a password file supplies it.
+    /// </summary>
     public required string DatabasePath { get; init; }
 
     /// <summary>Where to listen. The default takes a free port on the loopback address only.</summary>
     public string Url { get; init; } = "http://127.0.0.1:0";
 
-    /// <summary>The folder behind "/uploads/…" (catalogue pictures and avatars). Default: "uploads" beside the database.</summary>
+    /// <summary>
+    /// The folder behind "/uploads/…" (catalogue pictures and avatars). Default: "uploads" beside a
+    /// SQLite file, or in the working folder for PostgreSQL. Instances that share a database must
+    /// share this folder too, or an avatar uploaded through one is missing on the others.
+    /// </summary>
     public string? PictureFolder { get; init; }
 
     /// <summary>Delivers SMS codes. Default: the sandbox sender, which writes them to the log.</summary>

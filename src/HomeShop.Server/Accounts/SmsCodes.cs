@@ -4,7 +4,6 @@ using HomeShop.Server.Data;
 using HomeShop.Server.Http;
 using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace HomeShop.Server.Accounts;
@@ -31,28 +30,33 @@ public sealed class SmsCodes(
     {
         var now = clock.GetUtcNow();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
-        // The resend check and the new code are one write, so two sends at once cannot both pass it.
+        // The resend check and the new code are one write under a lock on the mobile and purpose,
+        // so two sends at once, through one server instance or two, cannot both pass it.
         database.Write(c =>
         {
-            var lastSent = c.Long(
-                "SELECT sent_at FROM sms_codes WHERE mobile = $m AND purpose = $p AND code_hash IS NOT NULL",
-                ("$m", mobile), ("$p", (int)purpose));
+            c.Lock($"sms:{mobile}:{(int)purpose}");
+            var lastSent = c.Scalar<long?>(
+                "SELECT sent_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND code_hash IS NOT NULL",
+                new { mobile, purpose = (int)purpose });
             if (lastSent is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds)
                 throw new ShopException("验证码已发送，请60秒后再试", ReplyCode.TooMany);
-            if (!limiter.TryHit("sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1)))
+            if (!limiter.TryHit(c, "sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1)))
                 throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany);
-            if (!limiter.TryHit("sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1)))
+            if (!limiter.TryHit(c, "sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1)))
                 throw new ShopException("获取验证码过于频繁，请稍后再试", ReplyCode.TooMany);
             c.Execute(
                 """
                 INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
-                VALUES ($m, $p, $h, $now, $exp, 0, NULL)
+                VALUES (@mobile, @purpose, @hash, @now, @expires, 0, NULL)
                 ON CONFLICT(mobile, purpose) DO UPDATE SET
                     code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at,
                     attempts = 0, verified_at = NULL
                 """,
-                ("$m", mobile), ("$p", (int)purpose), ("$h", Digest(mobile, purpose, code)),
-                ("$now", now.ToUnixTimeSeconds()), ("$exp", (now + CodeLifetime).ToUnixTimeSeconds()));
+                new
+                {
+                    mobile, purpose = (int)purpose, hash = Digest(mobile, purpose, code),
+                    now = now.ToUnixTimeSeconds(), expires = (now + CodeLifetime).ToUnixTimeSeconds(),
+                });
         });
 
         var message = new SmsMessage(mobile, purpose, code, $"【家居商城】您的验证码是{code}，{PurposeText(purpose)}，5分钟内有效。如非本人操作，请忽略本短信。", now);
@@ -64,8 +68,8 @@ public sealed class SmsCodes(
         {
             logger.LogError(fault, "SMS sender failed for {Purpose}", purpose);
             // A code that never went out is withdrawn, so the shopper may ask again at once.
-            database.Write(c => c.Execute("UPDATE sms_codes SET code_hash = NULL WHERE mobile = $m AND purpose = $p AND code_hash = $h",
-                ("$m", mobile), ("$p", (int)purpose), ("$h", Digest(mobile, purpose, code))));
+            database.Write(c => c.Execute("UPDATE sms_codes SET code_hash = NULL WHERE mobile = @mobile AND purpose = @purpose AND code_hash = @hash",
+                new { mobile, purpose = (int)purpose, hash = Digest(mobile, purpose, code) }));
             throw new ShopException("短信发送失败，请稍后再试", ReplyCode.ServerError);
         }
         try
@@ -84,8 +88,8 @@ public sealed class SmsCodes(
         {
             var outcome = Match(c, mobile, purpose, code);
             if (outcome == Outcome.Ok)
-                c.Execute("UPDATE sms_codes SET code_hash = NULL, verified_at = $now WHERE mobile = $m AND purpose = $p",
-                    ("$now", clock.GetUtcNow().ToUnixTimeSeconds()), ("$m", mobile), ("$p", (int)purpose));
+                c.Execute("UPDATE sms_codes SET code_hash = NULL, verified_at = @now WHERE mobile = @mobile AND purpose = @purpose",
+                    new { now = clock.GetUtcNow().ToUnixTimeSeconds(), mobile, purpose = (int)purpose });
             return outcome;
         }));
 
@@ -95,40 +99,46 @@ public sealed class SmsCodes(
         {
             var outcome = Match(c, mobile, purpose, code);
             if (outcome == Outcome.Ok)
-                c.Execute("DELETE FROM sms_codes WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
+                c.Execute("DELETE FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });
             return outcome;
         }));
 
     /// <summary>Whether an earlier check left a verification that is still fresh; nothing is used up.</summary>
     public bool HasVerification(string mobile, SmsPurpose purpose) =>
-        database.Read(c => IsFresh(c.Long("SELECT verified_at FROM sms_codes WHERE mobile = $m AND purpose = $p",
-            ("$m", mobile), ("$p", (int)purpose))));
+        database.Read(c => c.Scalar<long?>(
+            "SELECT verified_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND verified_at >= @since",
+            new { mobile, purpose = (int)purpose, since = VerifiedSince() }) != null);
 
-    /// <summary>Uses up the verification of an earlier check, inside the caller's write; false when there is none or it is too old.</summary>
-    public bool TakeVerification(SqliteConnection c, string mobile, SmsPurpose purpose)
+    /// <summary>
+    /// Uses up the verification of an earlier check, inside the caller's write; false when there is
+    /// none or it is too old. One statement finds and deletes it, so two writes cannot both take it.
+    /// </summary>
+    public bool TakeVerification(DbSession c, string mobile, SmsPurpose purpose) =>
+        c.Execute("DELETE FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND verified_at >= @since",
+            new { mobile, purpose = (int)purpose, since = VerifiedSince() }) == 1;
+
+    private long VerifiedSince() => clock.GetUtcNow().ToUnixTimeSeconds() - (long)VerificationLifetime.TotalSeconds;
+
+    private sealed class CodeRow
     {
-        var verifiedAt = c.Long("SELECT verified_at FROM sms_codes WHERE mobile = $m AND purpose = $p",
-            ("$m", mobile), ("$p", (int)purpose));
-        if (!IsFresh(verifiedAt)) return false;
-        c.Execute("DELETE FROM sms_codes WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
-        return true;
+        public string? CodeHash { get; init; }
+        public long ExpiresAt { get; init; }
+        public int Attempts { get; init; }
     }
 
-    private bool IsFresh(long? verifiedAt) =>
-        verifiedAt is { } at && clock.GetUtcNow().ToUnixTimeSeconds() - at <= VerificationLifetime.TotalSeconds;
-
-    private Outcome Match(SqliteConnection c, string mobile, SmsPurpose purpose, string code)
+    /// <summary>Checks a code against the row, locked so that tries at once through several instances each count.</summary>
+    private Outcome Match(DbSession c, string mobile, SmsPurpose purpose, string code)
     {
-        var row = c.First("SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = $m AND purpose = $p",
-            r => new { Hash = r.IsDBNull(0) ? null : r.GetString(0), Expires = r.GetInt64(1), Attempts = r.GetInt32(2) },
-            ("$m", mobile), ("$p", (int)purpose));
-        if (row?.Hash == null) return Outcome.NoCode;
-        if (row.Expires <= clock.GetUtcNow().ToUnixTimeSeconds()) return Outcome.Expired;
+        var row = c.First<CodeRow>(
+            $"SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose{c.Sql.ForUpdate}",
+            new { mobile, purpose = (int)purpose });
+        if (row?.CodeHash == null) return Outcome.NoCode;
+        if (row.ExpiresAt <= clock.GetUtcNow().ToUnixTimeSeconds()) return Outcome.Expired;
         if (row.Attempts >= MaxAttempts) return Outcome.Exhausted;
-        var expected = Convert.FromHexString(row.Hash);
+        var expected = Convert.FromHexString(row.CodeHash);
         var actual = Convert.FromHexString(Digest(mobile, purpose, code));
         if (CryptographicOperations.FixedTimeEquals(expected, actual)) return Outcome.Ok;
-        c.Execute("UPDATE sms_codes SET attempts = attempts + 1 WHERE mobile = $m AND purpose = $p", ("$m", mobile), ("$p", (int)purpose));
+        c.Execute("UPDATE sms_codes SET attempts = attempts + 1 WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });
         return row.Attempts + 1 >= MaxAttempts ? Outcome.Exhausted : Outcome.Wrong;
     }
 

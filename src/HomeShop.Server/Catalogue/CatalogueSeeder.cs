@@ -14,21 +14,23 @@ public static class CatalogueSeeder
     {
         database.Write(c =>
         {
-            if (c.Long("SELECT COUNT(*) FROM categories") > 0) return;
+            // Instances that start together on a new database take turns: the later ones find it seeded.
+            c.Lock("catalogue-seed");
+            if (c.Scalar<long>("SELECT COUNT(*) FROM categories") > 0) return;
             var now = clock.GetUtcNow().ToUnixTimeSeconds();
             int categoryId = 0, goodsId = 0;
             for (var t = 0; t < DemoCatalogue.Tops.Length; t++)
             {
                 var top = DemoCatalogue.Tops[t];
                 var topId = ++categoryId;
-                c.Execute("INSERT INTO categories(id, pid, name, sort, icon) VALUES ($id, 0, $n, $s, $i)",
-                    ("$id", topId), ("$n", top.Name), ("$s", t + 1), ("$i", IconPath(topId)));
+                c.Execute("INSERT INTO categories(id, pid, name, sort, icon) VALUES (@topId, 0, @name, @sort, @icon)",
+                    new { topId, name = top.Name, sort = t + 1, icon = IconPath(topId) });
                 for (var s = 0; s < top.Subs.Length; s++)
                 {
                     var sub = top.Subs[s];
                     var subId = ++categoryId;
-                    c.Execute("INSERT INTO categories(id, pid, name, sort, icon) VALUES ($id, $p, $n, $s, $i)",
-                        ("$id", subId), ("$p", topId), ("$n", sub.Name), ("$s", s + 1), ("$i", IconPath(subId)));
+                    c.Execute("INSERT INTO categories(id, pid, name, sort, icon) VALUES (@subId, @topId, @name, @sort, @icon)",
+                        new { subId, topId, name = sub.Name, sort = s + 1, icon = IconPath(subId) });
                     for (var g = 0; g < sub.Goods.Length; g++)
                     {
                         var item = sub.Goods[g];
@@ -36,22 +38,25 @@ public static class CatalogueSeeder
                         c.Execute(
                             """
                             INSERT INTO goods(id, category_id, category_two_id, name, money, face_img, remark, is_hot, sort, created_at)
-                            VALUES ($id, $c1, $c2, $n, $m, $f, $r, $h, $s, $now)
+                            VALUES (@id, @topId, @subId, @name, @price, @face, @remark, @hot, @sort, @now)
                             """,
-                            ("$id", id), ("$c1", topId), ("$c2", subId), ("$n", item.Name), ("$m", item.Price),
-                            ("$f", FacePath(id)), ("$r", item.Remark), ("$h", item.Hot ? 1 : 0), ("$s", g + 1), ("$now", now));
+                            new
+                            {
+                                id, topId, subId, name = item.Name, price = item.Price, face = FacePath(id), remark = item.Remark,
+                                hot = item.Hot ? 1 : 0, sort = g + 1, now,
+                            });
                         for (var v = 0; v <= item.Views; v++)
-                            c.Execute("INSERT INTO goods_images(goods_id, sort, path) VALUES ($g, $s, $p)",
-                                ("$g", id), ("$s", v), ("$p", v == 0 ? FacePath(id) : GalleryPath(id, v)));
+                            c.Execute("INSERT INTO goods_images(goods_id, sort, path) VALUES (@id, @v, @path)",
+                                new { id, v, path = v == 0 ? FacePath(id) : GalleryPath(id, v) });
                         for (var m = 0; m < item.Materials.Length; m++)
-                            c.Execute("INSERT INTO goods_materials(goods_id, sort, name, surcharge) VALUES ($g, $s, $n, $x)",
-                                ("$g", id), ("$s", m), ("$n", item.Materials[m].Name), ("$x", item.Materials[m].Surcharge));
+                            c.Execute("INSERT INTO goods_materials(goods_id, sort, name, surcharge) VALUES (@id, @m, @name, @surcharge)",
+                                new { id, m, name = item.Materials[m].Name, surcharge = item.Materials[m].Surcharge });
                     }
                 }
             }
             foreach (var code in DemoCatalogue.Codes)
-                c.Execute("INSERT INTO discount_codes(code, discount, expires_at) VALUES ($c, $d, $e)",
-                    ("$c", code.Text), ("$d", code.Discount), ("$e", code.Expired ? now - 86_400 : null));
+                c.Execute("INSERT INTO discount_codes(code, discount, expires_at) VALUES (@code, @discount, @expires)",
+                    new { code = code.Text, discount = code.Discount, expires = code.Expired ? now - 86_400 : (long?)null });
         });
     }
 

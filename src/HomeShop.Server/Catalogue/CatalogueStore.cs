@@ -39,26 +39,60 @@ public sealed class CatalogueStore
 
     public static CatalogueStore Load(Database database) => database.Read(c =>
     {
-        var rows = c.Query("SELECT id, pid, name, sort, icon, status FROM categories WHERE status = 1 ORDER BY sort, id",
-            r => (Id: r.GetInt32(0), Pid: r.GetInt32(1), Name: r.GetString(2), Sort: r.GetInt32(3), Icon: r.GetString(4), Status: r.GetInt32(5)));
+        var rows = c.Query<CategoryRow>("SELECT id, pid, name, sort, icon, status FROM categories WHERE status = 1 ORDER BY sort, id");
         var tree = rows.Where(r => r.Pid == 0).Select(top => new Category(top.Id, 0, top.Name, top.Sort, top.Icon, top.Status,
             rows.Where(r => r.Pid == top.Id).Select(s => new Category(s.Id, s.Pid, s.Name, s.Sort, s.Icon, s.Status, [])).ToList())).ToList();
         var categories = tree.Concat(tree.SelectMany(t => t.Sons)).ToDictionary(x => x.Id);
 
-        var images = c.Query("SELECT goods_id, path FROM goods_images ORDER BY goods_id, sort", r => (Id: r.GetInt32(0), Path: r.GetString(1)))
-            .ToLookup(x => x.Id, x => x.Path);
-        var materials = c.Query("SELECT goods_id, name, surcharge FROM goods_materials ORDER BY goods_id, sort",
-            r => (Id: r.GetInt32(0), Material: new Material(r.GetString(1), r.GetInt64(2)))).ToLookup(x => x.Id, x => x.Material);
-        var goods = c.Query(
-            """
-            SELECT id, category_id, category_two_id, name, money, face_img, remark, is_hot FROM goods
-            WHERE status = 1 ORDER BY category_two_id, sort, id
-            """,
-            r => new GoodsItem(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt64(4), r.GetString(5),
-                r.GetString(6), r.GetInt32(7) == 1, images[r.GetInt32(0)].ToList(), materials[r.GetInt32(0)].ToList()));
-        goods = goods.Where(g => categories.ContainsKey(g.CategoryTwoId)).ToList();
+        var images = c.Query<ImageRow>("SELECT goods_id, path FROM goods_images ORDER BY goods_id, sort").ToLookup(x => x.GoodsId, x => x.Path);
+        var materials = c.Query<MaterialRow>("SELECT goods_id, name, surcharge FROM goods_materials ORDER BY goods_id, sort")
+            .ToLookup(x => x.GoodsId, x => new Material(x.Name, x.Surcharge));
+        var goods = c.Query<GoodsRow>(
+                """
+                SELECT id, category_id, category_two_id, name, money, face_img, remark, is_hot FROM goods
+                WHERE status = 1 ORDER BY category_two_id, sort, id
+                """)
+            .Where(g => categories.ContainsKey(g.CategoryTwoId))
+            .Select(g => new GoodsItem(g.Id, g.CategoryId, g.CategoryTwoId, g.Name, g.Money, g.FaceImg, g.Remark, g.IsHot == 1,
+                images[g.Id].ToList(), materials[g.Id].ToList()))
+            .ToList();
         return new CatalogueStore(tree, categories, goods, goods.ToDictionary(g => g.Id));
     });
+
+    private sealed class CategoryRow
+    {
+        public int Id { get; init; }
+        public int Pid { get; init; }
+        public string Name { get; init; } = "";
+        public int Sort { get; init; }
+        public string Icon { get; init; } = "";
+        public int Status { get; init; }
+    }
+
+    private sealed class ImageRow
+    {
+        public int GoodsId { get; init; }
+        public string Path { get; init; } = "";
+    }
+
+    private sealed class MaterialRow
+    {
+        public int GoodsId { get; init; }
+        public string Name { get; init; } = "";
+        public long Surcharge { get; init; }
+    }
+
+    private sealed class GoodsRow
+    {
+        public int Id { get; init; }
+        public int CategoryId { get; init; }
+        public int CategoryTwoId { get; init; }
+        public string Name { get; init; } = "";
+        public long Money { get; init; }
+        public string FaceImg { get; init; } = "";
+        public string Remark { get; init; } = "";
+        public int IsHot { get; init; }
+    }
 
     /// <summary>Goods whose name, description or sub-category name contains the key, ignoring case: the first <paramref name="limit"/> in display order.</summary>
     public IReadOnlyList<GoodsItem> Search(string key, int limit) => _search.Find(key, limit);

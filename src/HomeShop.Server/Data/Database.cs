@@ -1,126 +1,181 @@
+using System.Data;
+using System.Data.Common;
+using Dapper;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace HomeShop.Server.Data;
 
-/// <summary>
-/// The SQLite file. Every operation opens a pooled connection, does its work and closes it;
-/// writes that belong together run inside <see cref="Write{T}"/>, which takes the write lock up
-/// front (BEGIN IMMEDIATE) so concurrent requests queue instead of failing half-way.
-/// </summary>
-public sealed class Database
+public enum StoreKind
 {
-    private readonly string _connectionString;
-    // SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
-    // 150 ms before it tries again; queueing this process's writes here keeps them from colliding.
-    private readonly object _writeGate = new();
+    /// <summary>One SQLite file: the embedded default, one server process.</summary>
+    Sqlite,
+    /// <summary>One PostgreSQL database, shared by any number of server instances.</summary>
+    Postgres,
+}
 
-    public Database(string path)
+/// <summary>
+/// The shop's database: a SQLite file, or a PostgreSQL database that several server instances
+/// share. Every operation takes a pooled connection, does its work and gives it back; writes
+/// that belong together run inside <see cref="Write{T}"/> as one transaction.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly DbDataSource _source;
+    // SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
+    // 150 ms before it tries again: this process's writes queue here instead. PostgreSQL locks
+    // rows, so its writes run side by side and only those on the same rows wait for each other.
+    private readonly object? _writeGate;
+
+    // Columns such as "user_id" fill properties such as UserId.
+    static Database() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+
+    private Database(StoreKind kind, DbDataSource source, string? filePath, string description)
     {
-        Path = System.IO.Path.GetFullPath(path);
-        _connectionString = new SqliteConnectionStringBuilder
+        Kind = kind;
+        Sql = kind == StoreKind.Sqlite ? SqlDialect.Sqlite : SqlDialect.Postgres;
+        _source = source;
+        _writeGate = kind == StoreKind.Sqlite ? new object() : null;
+        FilePath = filePath;
+        Description = description;
+    }
+
+    public StoreKind Kind { get; }
+
+    /// <summary>The statements that differ between the two stores.</summary>
+    public SqlDialect Sql { get; }
+
+    /// <summary>The SQLite file; null for PostgreSQL.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>What the database is, for logs: the file, or the server and database without any password.</summary>
+    public string Description { get; }
+
+    /// <summary>
+    /// The database an option names: a PostgreSQL connection string ("Host=…;Database=…", or a
+    /// "postgresql://" address) or else the path of a SQLite file.
+    /// </summary>
+    public static Database Open(string option)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(option);
+        return IsPostgres(option) ? OpenPostgres(option) : OpenSqlite(option);
+    }
+
+    public static bool IsPostgres(string option) =>
+        option.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+        || option.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
+        || (option.Contains('=') && option.Split(';').Any(part =>
+            part.Split('=', 2)[0].Trim() is var key
+            && (key.Equals("Host", StringComparison.OrdinalIgnoreCase) || key.Equals("Server", StringComparison.OrdinalIgnoreCase))));
+
+    private static Database OpenSqlite(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path,
+            DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             ForeignKeys = true,
             DefaultTimeout = 30,
         }.ToString();
+        return new Database(StoreKind.Sqlite, SqliteFactory.Instance.CreateDataSource(connectionString), full, full);
     }
 
-    public string Path { get; }
-
-    public SqliteConnection Open()
+    private static Database OpenPostgres(string option)
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        var builder = new NpgsqlConnectionStringBuilder(FromUri(option));
+        // A password comes from the connection string or, when that has none, from the
+        // environment (PGPASSWORD or a password file) as libpq does; it is never logged.
+        var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database} as {builder.Username}";
+        var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
+        return new Database(StoreKind.Postgres, source, null, description);
     }
 
-    public T Read<T>(Func<SqliteConnection, T> work)
+    /// <summary>"postgresql://user:password@host:port/database?key=value" as Npgsql's key=value form.</summary>
+    private static string FromUri(string option)
     {
-        using var connection = Open();
-        return work(connection);
+        if (!option.Contains("://", StringComparison.Ordinal)) return option;
+        var uri = new Uri(option);
+        var builder = new NpgsqlConnectionStringBuilder { Host = uri.Host };
+        if (uri.Port > 0) builder.Port = uri.Port;
+        var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        if (database.Length > 0) builder.Database = database;
+        if (uri.UserInfo.Length > 0)
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            builder.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length == 2) builder.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            builder[Uri.UnescapeDataString(kv[0])] = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
+        }
+        return builder.ConnectionString;
     }
 
-    public T Write<T>(Func<SqliteConnection, T> work)
+    public DbConnection OpenConnection() => _source.OpenConnection();
+
+    public T Read<T>(Func<DbSession, T> work)
     {
+        using var connection = _source.OpenConnection();
+        return work(new DbSession(connection, null, Sql));
+    }
+
+    public T Write<T>(Func<DbSession, T> work)
+    {
+        if (_writeGate == null) return WriteAlone(work);
         lock (_writeGate) return WriteAlone(work);
     }
 
-    private T WriteAlone<T>(Func<SqliteConnection, T> work)
+    public void Write(Action<DbSession> work) => Write(c => { work(c); return 0; });
+
+    private T WriteAlone<T>(Func<DbSession, T> work)
     {
-        using var connection = Open();
-        connection.Execute("BEGIN IMMEDIATE");
-        try
-        {
-            var result = work(connection);
-            connection.Execute("COMMIT");
-            return result;
-        }
-        catch
-        {
-            connection.Execute("ROLLBACK");
-            throw;
-        }
+        using var connection = _source.OpenConnection();
+        // SQLite: BEGIN IMMEDIATE, the file's write lock up front, so nothing fails half-way.
+        // PostgreSQL: read committed, with the rows a write depends on locked by the statements.
+        using var transaction = connection is SqliteConnection sqlite
+            ? sqlite.BeginTransaction(deferred: false)
+            : connection.BeginTransaction(IsolationLevel.ReadCommitted);
+        var result = work(new DbSession(connection, transaction, Sql));
+        transaction.Commit();
+        return result;
     }
 
-    public void Write(Action<SqliteConnection> work) => Write(c => { work(c); return 0; });
-
-    /// <summary>Closes pooled handles so the file can be moved or deleted (tests, shutdown).</summary>
-    public static void ReleaseFiles() => SqliteConnection.ClearAllPools();
+    public async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync();
+        // Pooled SQLite handles keep the file open; closing them lets it be moved or deleted.
+        if (Kind == StoreKind.Sqlite) SqliteConnection.ClearAllPools();
+    }
 }
 
-/// <summary>Parameterised SQL in one line each; values are always bound, never spliced.</summary>
-public static class Sql
+/// <summary>
+/// One connection (inside a write: its transaction) with Dapper's calls at hand. Rows map to
+/// objects by column name; values are always bound as parameters ("@name"), never spliced.
+/// </summary>
+public sealed class DbSession(DbConnection connection, DbTransaction? transaction, SqlDialect sql)
 {
-    public static SqliteCommand Command(this SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
+    public SqlDialect Sql => sql;
 
-    public static int Execute(this SqliteConnection connection, string sql, params (string, object?)[] args)
-    {
-        using var command = connection.Command(sql, args);
-        return command.ExecuteNonQuery();
-    }
+    public List<T> Query<T>(string text, object? args = null) => connection.Query<T>(text, args, transaction).AsList();
 
-    public static long Insert(this SqliteConnection connection, string sql, params (string, object?)[] args)
-    {
-        using var command = connection.Command(sql + "; SELECT last_insert_rowid();", args);
-        return (long)command.ExecuteScalar()!;
-    }
+    public T? First<T>(string text, object? args = null) => connection.QueryFirstOrDefault<T>(text, args, transaction);
 
-    public static long? Long(this SqliteConnection connection, string sql, params (string, object?)[] args)
-    {
-        using var command = connection.Command(sql, args);
-        var value = command.ExecuteScalar();
-        return value is null or DBNull ? null : Convert.ToInt64(value);
-    }
+    public T? Scalar<T>(string text, object? args = null) => connection.ExecuteScalar<T>(text, args, transaction);
 
-    public static string? Text(this SqliteConnection connection, string sql, params (string, object?)[] args)
-    {
-        using var command = connection.Command(sql, args);
-        var value = command.ExecuteScalar();
-        return value is null or DBNull ? null : Convert.ToString(value);
-    }
+    public int Execute(string text, object? args = null) => connection.Execute(text, args, transaction);
 
-    public static List<T> Query<T>(this SqliteConnection connection, string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    /// <summary>
+    /// Holds a lock named by <paramref name="key"/> until the write ends, so that writes about the
+    /// same thing (a mobile's SMS code, a throttle's counter) take turns across server instances.
+    /// SQLite's write lock already lets only one write run at a time.
+    /// </summary>
+    public void Lock(string key)
     {
-        using var command = connection.Command(sql, args);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
-    }
-
-    public static T? First<T>(this SqliteConnection connection, string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args) where T : class
-    {
-        using var command = connection.Command(sql, args);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        if (sql.KeyLock is { } statement) Execute(statement, new { key });
     }
 }

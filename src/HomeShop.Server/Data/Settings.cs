@@ -7,17 +7,19 @@ public static class Settings
 {
     /// <summary>
     /// The secret that signs payment strings and SMS code digests: generated once per database
-    /// (256 random bits), never built in, unless the operator supplies one.
+    /// (256 random bits), never built in, unless the operator supplies one. Instances that start
+    /// together take turns, so they all end up with the one secret.
     /// </summary>
     public static byte[] SigningSecret(Database database, string? configured)
     {
         if (!string.IsNullOrEmpty(configured)) return System.Text.Encoding.UTF8.GetBytes(configured);
         return database.Write(c =>
         {
-            var stored = c.Text("SELECT value FROM settings WHERE key = 'signing_secret'");
+            c.Lock("signing-secret");
+            var stored = c.Scalar<string>("SELECT value FROM settings WHERE key = 'signing_secret'");
             if (stored != null) return Convert.FromBase64String(stored);
             var secret = RandomNumberGenerator.GetBytes(32);
-            c.Execute("INSERT INTO settings(key, value) VALUES ('signing_secret', $v)", ("$v", Convert.ToBase64String(secret)));
+            c.Execute("INSERT INTO settings(key, value) VALUES ('signing_secret', @value)", new { value = Convert.ToBase64String(secret) });
             return secret;
         });
     }

@@ -4,7 +4,6 @@ using HomeShop.Server.Hosting;
 using HomeShop.Server.Http;
 using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
-using Microsoft.Data.Sqlite;
 
 namespace HomeShop.Server.Endpoints;
 
@@ -94,15 +93,16 @@ public static partial class AccountEndpoints
             var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
             shop.Database.Write(c =>
             {
-                // Checked again inside the write: a second registration may have raced this one.
-                if (c.Long("SELECT id FROM users WHERE mobile = $m", ("$m", mobile)) != null)
-                    throw new ShopException("该手机号已注册，请直接登录");
-                if (!shop.SmsCodes.TakeVerification(c, mobile, SmsPurpose.Register))
-                    throw new ShopException("请先完成短信验证");
-                // The account name is the phone number, whatever the form says.
-                c.Execute(
-                    "INSERT INTO users(mobile, username, nickname, password_hash, created_at) VALUES ($m, $m, $n, $h, $now)",
-                    ("$m", mobile), ("$n", "用户" + mobile[^4..]), ("$h", hash), ("$now", shop.Now));
+                if (!shop.SmsCodes.TakeVerification(c, mobile, SmsPurpose.Register)) throw new ShopException("请先完成短信验证");
+                // The account name is the phone number, whatever the form says. A second
+                // registration that raced this one finds the mobile taken, and keeps its verification.
+                var added = c.Execute(
+                    """
+                    INSERT INTO users(mobile, username, nickname, password_hash, created_at) VALUES (@mobile, @mobile, @nickname, @hash, @now)
+                    ON CONFLICT(mobile) DO NOTHING
+                    """,
+                    new { mobile, nickname = "用户" + mobile[^4..], hash, now = shop.Now });
+                if (added == 0) throw new ShopException("该手机号已注册，请直接登录");
             });
             return null;
         });
@@ -117,12 +117,13 @@ public static partial class AccountEndpoints
             var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
             var userId = shop.Database.Write(c =>
             {
-                var id = c.Long("SELECT id FROM users WHERE mobile = $m", ("$m", mobile)) ?? throw new ShopException("该手机号未注册");
+                var id = c.Scalar<long?>($"SELECT id FROM users WHERE mobile = @mobile{c.Sql.ForUpdate}", new { mobile })
+                    ?? throw new ShopException("该手机号未注册");
                 if (!shop.SmsCodes.TakeVerification(c, mobile, SmsPurpose.ResetPassword))
                     throw new ShopException("请先完成短信验证");
-                c.Execute("UPDATE users SET password_hash = $h WHERE id = $id", ("$h", hash), ("$id", id));
+                c.Execute("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash, id });
                 // A new password ends every session made with the old one.
-                c.Execute("DELETE FROM sessions WHERE user_id = $id", ("$id", id));
+                c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id });
                 return id;
             });
             shop.Sessions.ForgetUser(userId);
@@ -161,16 +162,23 @@ public static partial class AccountEndpoints
         throw new ShopException(text, ReplyCode.TooMany);
     }
 
-    internal sealed record UserRow(long Id, string Mobile, string Username, string Nickname, string Avatar, string PasswordHash);
+    internal sealed class UserRow
+    {
+        public long Id { get; init; }
+        public string Mobile { get; init; } = "";
+        public string Username { get; init; } = "";
+        public string Nickname { get; init; } = "";
+        public string Avatar { get; init; } = "";
+        public string PasswordHash { get; init; } = "";
+    }
+
+    private const string UserColumns = "id, mobile, username, nickname, avatar, password_hash";
 
     internal static UserRow? FindByMobile(ShopContext shop, string mobile) =>
-        shop.Database.Read(c => c.First("SELECT id, mobile, username, nickname, avatar, password_hash FROM users WHERE mobile = $m", Row, ("$m", mobile)));
+        shop.Database.Read(c => c.First<UserRow>($"SELECT {UserColumns} FROM users WHERE mobile = @mobile", new { mobile }));
 
-    internal static UserRow? FindById(SqliteConnection c, long id) =>
-        c.First("SELECT id, mobile, username, nickname, avatar, password_hash FROM users WHERE id = $id", Row, ("$id", id));
-
-    private static UserRow Row(SqliteDataReader r) =>
-        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5));
+    internal static UserRow? FindById(DbSession c, long id) =>
+        c.First<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id{c.Sql.ForUpdate}", new { id });
 
     private static LoginUser LoginAnswer(ShopContext shop, UserRow user) =>
         new(shop.Sessions.Create(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname, user.Username, user.Avatar);

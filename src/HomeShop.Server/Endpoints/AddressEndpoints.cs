@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
+using Dapper;
 using HomeShop.Server.Accounts;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
 using HomeShop.Server.Http;
-using Microsoft.Data.Sqlite;
 
 namespace HomeShop.Server.Endpoints;
 
@@ -19,16 +19,16 @@ public static partial class AddressEndpoints
 
     public static void Map(ShopRoutes routes, ShopContext shop)
     {
-        routes.Post("/user/getaddress", Access.Member, request => shop.Database.Read(c => c.Query(
-            """
-            SELECT id, user_id, user_name, user_mobile, city, area, address, created_at, is_default
-            FROM addresses WHERE user_id = $u ORDER BY is_default DESC, id
-            """,
-            r => new DeliveryAddress(r.GetInt64(0).ToString(), r.GetInt64(1).ToString(), r.GetString(2), r.GetString(3),
-                r.GetString(4), r.GetString(5), r.GetString(6),
-                DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToOffset(ChinaTime).ToString("yyyy-MM-dd HH:mm:ss"),
-                r.GetInt32(8) == 1 ? "1" : "0"),
-            ("$u", request.User))));
+        routes.Post("/user/getaddress", Access.Member, request => shop.Database.Read(c => c.Query<AddressRow>(
+                """
+                SELECT id, user_id, user_name, user_mobile, city, area, address, created_at, is_default
+                FROM addresses WHERE user_id = @user ORDER BY is_default DESC, id
+                """,
+                new { user = request.User }))
+            .Select(a => new DeliveryAddress(a.Id.ToString(), a.UserId.ToString(), a.UserName, a.UserMobile, a.City, a.Area, a.Address,
+                DateTimeOffset.FromUnixTimeSeconds(a.CreatedAt).ToOffset(ChinaTime).ToString("yyyy-MM-dd HH:mm:ss"),
+                a.IsDefault == 1 ? "1" : "0"))
+            .ToList());
 
         routes.Post("/user/address", Access.Member, request =>
         {
@@ -37,17 +37,18 @@ public static partial class AddressEndpoints
             var makeDefault = DefaultFlag(request);
             shop.Database.Write(c =>
             {
-                Sessions.EnsureAccount(c, user);
-                var count = c.Long("SELECT COUNT(*) FROM addresses WHERE user_id = $u", ("$u", user));
+                // The account's row stays locked to the end: the count and the default cannot race another add.
+                Sessions.LockAccount(c, user);
+                var count = c.Scalar<long>("SELECT COUNT(*) FROM addresses WHERE user_id = @user", new { user });
                 if (count >= MaxAddresses) throw new ShopException($"最多保存{MaxAddresses}个收货地址");
                 bool isDefault = count == 0 || makeDefault;
-                if (isDefault) c.Execute("UPDATE addresses SET is_default = 0 WHERE user_id = $u", ("$u", user));
+                if (isDefault) c.Execute("UPDATE addresses SET is_default = 0 WHERE user_id = @user", new { user });
                 c.Execute(
                     """
                     INSERT INTO addresses(user_id, user_name, user_mobile, city, area, address, is_default, created_at)
-                    VALUES ($u, $name, $mobile, $city, $area, $address, $def, $now)
+                    VALUES (@user, @Name, @Mobile, @City, @Area, @Address, @isDefault, @now)
                     """,
-                    [("$u", user), .. fields.Parameters, ("$def", isDefault ? 1 : 0), ("$now", shop.Now)]);
+                    fields.With(new { user, isDefault = isDefault ? 1 : 0, now = shop.Now }));
             });
             return null;
         });
@@ -60,15 +61,16 @@ public static partial class AddressEndpoints
             var makeDefault = DefaultFlag(request);
             shop.Database.Write(c =>
             {
+                Sessions.LockAccount(c, user);
                 EnsureOwn(c, user, id);
-                if (makeDefault) c.Execute("UPDATE addresses SET is_default = 0 WHERE user_id = $u", ("$u", user));
+                if (makeDefault) c.Execute("UPDATE addresses SET is_default = 0 WHERE user_id = @user", new { user });
                 c.Execute(
                     """
-                    UPDATE addresses SET user_name = $name, user_mobile = $mobile, city = $city, area = $area,
-                        address = $address, is_default = $def
-                    WHERE id = $id AND user_id = $u
+                    UPDATE addresses SET user_name = @Name, user_mobile = @Mobile, city = @City, area = @Area,
+                        address = @Address, is_default = @isDefault
+                    WHERE id = @id AND user_id = @user
                     """,
-                    [("$id", id), ("$u", user), .. fields.Parameters, ("$def", makeDefault ? 1 : 0)]);
+                    fields.With(new { id, user, isDefault = makeDefault ? 1 : 0 }));
             });
             return null;
         });
@@ -79,25 +81,26 @@ public static partial class AddressEndpoints
             var id = request.Id("id", "收货地址不存在");
             shop.Database.Write(c =>
             {
+                Sessions.LockAccount(c, user);
                 EnsureOwn(c, user, id);
-                c.Execute("DELETE FROM addresses WHERE id = $id AND user_id = $u", ("$id", id), ("$u", user));
+                c.Execute("DELETE FROM addresses WHERE id = @id AND user_id = @user", new { id, user });
                 // Checkout starts from the default: when it was the one deleted, the newest address left takes over.
                 c.Execute(
                     """
                     UPDATE addresses SET is_default = 1
-                    WHERE id = (SELECT id FROM addresses WHERE user_id = $u ORDER BY id DESC LIMIT 1)
-                      AND NOT EXISTS (SELECT 1 FROM addresses WHERE user_id = $u AND is_default = 1)
+                    WHERE id = (SELECT id FROM addresses WHERE user_id = @user ORDER BY id DESC LIMIT 1)
+                      AND NOT EXISTS (SELECT 1 FROM addresses WHERE user_id = @user AND is_default = 1)
                     """,
-                    ("$u", user));
+                    new { user });
             });
             return null;
         });
     }
 
     /// <summary>Another user's address answers exactly as a missing one does.</summary>
-    private static void EnsureOwn(SqliteConnection c, long user, long id)
+    private static void EnsureOwn(DbSession c, long user, long id)
     {
-        if (c.Long("SELECT id FROM addresses WHERE id = $id AND user_id = $u", ("$id", id), ("$u", user)) == null)
+        if (c.Scalar<long?>("SELECT id FROM addresses WHERE id = @id AND user_id = @user", new { id, user }) == null)
             throw new ShopException("收货地址不存在");
     }
 
@@ -109,7 +112,30 @@ public static partial class AddressEndpoints
         _ => throw new ShopException("默认地址参数无效"),
     };
 
-    private sealed record AddressFields((string, object?)[] Parameters);
+    private sealed class AddressRow
+    {
+        public long Id { get; init; }
+        public long UserId { get; init; }
+        public string UserName { get; init; } = "";
+        public string UserMobile { get; init; } = "";
+        public string City { get; init; } = "";
+        public string Area { get; init; } = "";
+        public string Address { get; init; } = "";
+        public long CreatedAt { get; init; }
+        public int IsDefault { get; init; }
+    }
+
+    /// <summary>The address as the form gives it; its properties are the statements' parameters.</summary>
+    private sealed record AddressFields(string Name, string Mobile, string City, string Area, string Address)
+    {
+        /// <summary>These fields and <paramref name="more"/> as one set of parameters.</summary>
+        public DynamicParameters With(object more)
+        {
+            var parameters = new DynamicParameters(this);
+            parameters.AddDynamicParams(more);
+            return parameters;
+        }
+    }
 
     private static AddressFields Fields(ShopRequest request)
     {
@@ -119,7 +145,7 @@ public static partial class AddressEndpoints
         var city = request.Text("city", "所在地区", 30);
         var area = request.Text("area", "所在地区", 30);
         var address = request.Text("address", "详细地址", 100);
-        return new([("$name", name), ("$mobile", mobile), ("$city", city), ("$area", area), ("$address", address)]);
+        return new(name, mobile, city, area, address);
     }
 
     [GeneratedRegex(@"^\+?[0-9][0-9\- ]{4,19}$")]

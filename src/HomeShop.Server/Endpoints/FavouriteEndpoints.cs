@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Text.Json;
 using HomeShop.Server.Accounts;
@@ -35,56 +34,50 @@ public static class FavouriteEndpoints
             }
             shop.Database.Write(c =>
             {
-                if (add) Sessions.EnsureAccount(c, user);
+                if (add) Sessions.LockAccount(c, user);
                 foreach (var id in ids)
                     c.Execute(add
-                            ? "INSERT OR IGNORE INTO favourites(user_id, goods_id, created_at) VALUES ($u, $g, $now)"
-                            : "DELETE FROM favourites WHERE user_id = $u AND goods_id = $g",
-                        ("$u", user), ("$g", id), ("$now", shop.Now));
+                            ? "INSERT INTO favourites(user_id, goods_id, created_at) VALUES (@user, @id, @now) ON CONFLICT(user_id, goods_id) DO NOTHING"
+                            : "DELETE FROM favourites WHERE user_id = @user AND goods_id = @id",
+                        new { user, id, now = shop.Now });
             });
             Forget(shop, user);
             return null;
         });
 
-        routes.Post("/goods/collectlist", Access.Member, request => shop.Database.Read(c => c.Query(
-                """
-                SELECT f.goods_id, (SELECT COUNT(*) FROM favourites x WHERE x.goods_id = f.goods_id)
-                FROM favourites f WHERE f.user_id = $u ORDER BY f.created_at DESC, f.rowid DESC
+        routes.Post("/goods/collectlist", Access.Member, request => shop.Database.Read(c => c.Query<MarkedGoods>(
+                $"""
+                SELECT f.goods_id, (SELECT COUNT(*) FROM favourites x WHERE x.goods_id = f.goods_id) AS collect_num
+                FROM favourites f WHERE f.user_id = @user ORDER BY f.created_at DESC, f.{c.Sql.FavouriteInsertOrder} DESC
                 """,
-                r => (Id: r.GetInt32(0), Count: r.GetInt64(1)), ("$u", request.User)))
-            .Where(f => shop.Catalogue.GoodsById.ContainsKey(f.Id))
+                new { user = request.User }))
+            .Where(f => shop.Catalogue.GoodsById.ContainsKey(f.GoodsId))
             .Select(f =>
             {
-                var g = shop.Catalogue.GoodsById[f.Id];
-                return new Favourite(g.Id.ToString(), g.Name, g.FaceImg, Money.Fen(g.Money), f.Count.ToString());
+                var g = shop.Catalogue.GoodsById[f.GoodsId];
+                return new Favourite(g.Id.ToString(), g.Name, g.FaceImg, Money.Fen(g.Money), f.CollectNum.ToString());
             })
             .ToList());
     }
 
-    /// <summary>
-    /// The goods a user has marked; empty for an anonymous caller. Cached per user because every
-    /// catalogue answer needs it; this process is the only writer, and every write forgets the entry.
-    /// </summary>
-    public static IReadOnlySet<int> Ids(ShopContext shop, long? user)
+    private sealed class MarkedGoods
     {
-        if (user is not { } id) return NoFavourites;
-        if (Cache(shop).TryGetValue(id, out var cached)) return cached;
-        lock (Cache(shop))
-        {
-            var loaded = shop.Database.Read(c => c.Query("SELECT goods_id FROM favourites WHERE user_id = $u", r => r.GetInt32(0), ("$u", id)))
-                .ToFrozenSet();
-            Cache(shop)[id] = loaded;
-            return loaded;
-        }
+        public int GoodsId { get; init; }
+        public long CollectNum { get; init; }
     }
+
+    /// <summary>
+    /// The goods a user has marked; empty for an anonymous caller. Kept for a moment per user
+    /// (<see cref="FreshCache{TKey,TValue}"/>) because every catalogue answer needs it; a change
+    /// through this instance forgets the entry at once.
+    /// </summary>
+    public static IReadOnlySet<int> Ids(ShopContext shop, long? user) => user is not { } id
+        ? NoFavourites
+        : shop.Favourites.Get(id, key => shop.Database.Read(c =>
+            c.Query<int>("SELECT goods_id FROM favourites WHERE user_id = @key", new { key })).ToFrozenSet());
 
     /// <summary>Call after a user's favourites changed (or the user is gone).</summary>
-    public static void Forget(ShopContext shop, long user)
-    {
-        lock (Cache(shop)) Cache(shop).TryRemove(user, out _);
-    }
-
-    private static ConcurrentDictionary<long, FrozenSet<int>> Cache(ShopContext shop) => shop.FavouriteCache;
+    public static void Forget(ShopContext shop, long user) => shop.Favourites.Forget(user);
 
     /// <summary>"goods_id" is a JSON array of ids, as the app writes it: [12] or [12,15].</summary>
     private static List<long> GoodsIds(ShopRequest request)

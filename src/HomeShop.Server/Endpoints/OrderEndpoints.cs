@@ -4,7 +4,6 @@ using HomeShop.Server.Hosting;
 using HomeShop.Server.Http;
 using HomeShop.Server.Payment;
 using HomeShop.Server.Shopping;
-using Microsoft.Data.Sqlite;
 
 namespace HomeShop.Server.Endpoints;
 
@@ -47,32 +46,39 @@ public static class OrderEndpoints
             var now = shop.Now;
             var created = shop.Database.Write(c =>
             {
-                var address = c.First(
-                    "SELECT user_name, user_mobile, city, area, address FROM addresses WHERE id = $id AND user_id = $u",
-                    r => new[] { r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4) },
-                    ("$id", draft.AddressId), ("$u", user)) ?? throw new ShopException("收货地址不存在，请重新选择");
+                var address = c.First<AddressCopy>(
+                    "SELECT user_name, user_mobile, city, area, address FROM addresses WHERE id = @id AND user_id = @user",
+                    new { id = draft.AddressId, user }) ?? throw new ShopException("收货地址不存在，请重新选择");
                 var discount = code.Length == 0 ? 0 : Discount(c, code, now);
                 var priced = OrderPricing.Price(draft, shop.Catalogue, discount);
 
-                var (orderId, sn) = OrderNumbers.Assign(now, candidate => c.Long(
+                // A number another order took (here or on another instance) is skipped, not waited for.
+                var (orderId, sn) = OrderNumbers.Assign(now, candidate => c.Scalar<long?>(
                     """
                     INSERT INTO orders(order_sn, user_id, address_id, address_user_name, address_user_mobile, address_city,
                         address_area, address, order_money, discount_money, money, discount_code, pay_type, status, created_at, expires_at)
-                    VALUES ($sn, $u, $a, $an, $am, $ac, $aa, $ad, $om, $dm, $m, $code, $pt, 1, $now, $exp)
+                    VALUES (@sn, @user, @addressId, @UserName, @UserMobile, @City, @Area, @Address, @orderMoney, @discount, @money,
+                        @code, @payType, 1, @now, @expires)
                     ON CONFLICT(order_sn) DO NOTHING
                     RETURNING id
                     """,
-                    ("$sn", candidate), ("$u", user), ("$a", draft.AddressId), ("$an", address[0]), ("$am", address[1]), ("$ac", address[2]),
-                    ("$aa", address[3]), ("$ad", address[4]), ("$om", priced.OrderMoney), ("$dm", priced.Discount), ("$m", priced.Money),
-                    ("$code", code), ("$pt", draft.PayType), ("$now", now), ("$exp", now + (long)PaymentWindow.TotalSeconds)));
+                    new
+                    {
+                        sn = candidate, user, addressId = draft.AddressId, address.UserName, address.UserMobile, address.City,
+                        address.Area, address.Address, orderMoney = priced.OrderMoney, discount = priced.Discount,
+                        money = priced.Money, code, payType = draft.PayType, now, expires = now + (long)PaymentWindow.TotalSeconds,
+                    }));
                 foreach (var line in priced.Lines)
                     c.Execute(
                         """
                         INSERT INTO order_items(order_id, goods_id, goods_name, goods_face_img, goods_num, goods_money, quality)
-                        VALUES ($o, $g, $n, $f, $num, $price, $q)
+                        VALUES (@orderId, @goodsId, @name, @faceImg, @count, @price, @quality)
                         """,
-                        ("$o", orderId), ("$g", line.Goods.Id), ("$n", line.Goods.Name), ("$f", line.Goods.FaceImg),
-                        ("$num", line.Count), ("$price", line.UnitPrice), ("$q", line.Quality));
+                        new
+                        {
+                            orderId, goodsId = line.Goods.Id, name = line.Goods.Name, faceImg = line.Goods.FaceImg,
+                            count = line.Count, price = line.UnitPrice, quality = line.Quality,
+                        });
                 return (Id: orderId, Sn: sn, Priced: priced);
             });
 
@@ -92,50 +98,51 @@ public static class OrderEndpoints
 
         routes.Post("/order/list", Access.Member, request => shop.Database.Write(c =>
         {
-            ExpireStale(c, shop.Now);
-            var orders = c.Query(
-                "SELECT id, order_sn, money, discount_money, status FROM orders WHERE user_id = $u AND deleted = 0 ORDER BY id DESC",
-                r => (Id: r.GetInt64(0), Sn: r.GetString(1), Money: r.GetInt64(2), Discount: r.GetInt64(3), Status: r.GetInt32(4)),
-                ("$u", request.User));
-            var lines = c.Query(
+            var user = request.User;
+            ExpireStale(c, shop.Now, user);
+            var orders = c.Query<OrderRow>(
+                "SELECT id, order_sn, money, discount_money, status FROM orders WHERE user_id = @user AND deleted = 0 ORDER BY id DESC",
+                new { user });
+            var lines = c.Query<LineRow>(
                 """
-                SELECT i.order_id, i.id, i.goods_num, i.goods_money, i.goods_id, i.goods_name, i.goods_face_img
+                SELECT i.order_id, i.id, i.goods_num, i.goods_money, i.goods_id, i.goods_name, i.goods_face_img, i.quality
                 FROM order_items i JOIN orders o ON o.id = i.order_id
-                WHERE o.user_id = $u AND o.deleted = 0 ORDER BY i.id
+                WHERE o.user_id = @user AND o.deleted = 0 ORDER BY i.id
                 """,
-                r => (Order: r.GetInt64(0), Line: new OrderSummaryLine(r.GetInt64(1).ToString(), r.GetInt64(2).ToString(),
-                    Money.Fen(r.GetInt64(3)), r.GetInt64(4).ToString(), r.GetString(5), r.GetString(6))),
-                ("$u", request.User)).ToLookup(x => x.Order, x => x.Line);
-            return orders.Select(o => new OrderSummary(o.Id.ToString(), o.Sn, Money.Fen(o.Money), Money.Fen(o.Discount), o.Status,
+                new { user }).ToLookup(l => l.OrderId, l => new OrderSummaryLine(l.Id.ToString(), l.GoodsNum.ToString(),
+                    Money.Fen(l.GoodsMoney), l.GoodsId.ToString(), l.GoodsName, l.GoodsFaceImg));
+            return orders.Select(o => new OrderSummary(o.Id.ToString(), o.OrderSn, Money.Fen(o.Money), Money.Fen(o.DiscountMoney), o.Status,
                 lines[o.Id].ToList())).ToList();
         }));
 
         routes.Post("/order/info", Access.Member, request =>
         {
             var id = request.Id("id", "订单不存在");
+            var user = request.User;
             return shop.Database.Write(c =>
             {
-                ExpireStale(c, shop.Now);
+                ExpireStale(c, shop.Now, user);
                 // The lines are read through the caller's order, like the order itself below.
-                var items = c.Query(
+                var items = c.Query<LineRow>(
                     """
-                    SELECT i.id, i.goods_num, i.goods_money, i.goods_id, i.goods_name, i.goods_face_img, i.quality
+                    SELECT i.order_id, i.id, i.goods_num, i.goods_money, i.goods_id, i.goods_name, i.goods_face_img, i.quality
                     FROM order_items i JOIN orders o ON o.id = i.order_id
-                    WHERE i.order_id = $o AND o.user_id = $u AND o.deleted = 0 ORDER BY i.id
+                    WHERE i.order_id = @id AND o.user_id = @user AND o.deleted = 0 ORDER BY i.id
                     """,
-                    r => new OrderDetailsLine(r.GetInt64(0).ToString(), r.GetInt64(1).ToString(), Money.Fen(r.GetInt64(2)),
-                        r.GetInt64(3).ToString(), r.GetString(4), r.GetString(5), r.GetString(6)),
-                    ("$o", id), ("$u", request.User));
-                return c.First(
+                    new { id, user })
+                    .Select(l => new OrderDetailsLine(l.Id.ToString(), l.GoodsNum.ToString(), Money.Fen(l.GoodsMoney),
+                        l.GoodsId.ToString(), l.GoodsName, l.GoodsFaceImg, l.Quality))
+                    .ToList();
+                var o = c.First<OrderRow>(
                     """
                     SELECT id, order_sn, address_id, money, discount_money, address_user_name, address_user_mobile,
                         address_city, address_area, address, status, order_money, pay_type
-                    FROM orders WHERE id = $id AND user_id = $u AND deleted = 0
+                    FROM orders WHERE id = @id AND user_id = @user AND deleted = 0
                     """,
-                    r => new OrderDetails(r.GetInt64(0).ToString(), r.GetString(1), r.GetInt64(2).ToString(), Money.Fen(r.GetInt64(3)),
-                        Money.Fen(r.GetInt64(4)), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8), r.GetString(9),
-                        r.GetInt32(10), Money.Fen(r.GetInt64(11)), r.GetInt32(12).ToString(), items),
-                    ("$id", id), ("$u", request.User)) ?? throw new ShopException("订单不存在");
+                    new { id, user }) ?? throw new ShopException("订单不存在");
+                return new OrderDetails(o.Id.ToString(), o.OrderSn, o.AddressId.ToString(), Money.Fen(o.Money),
+                    Money.Fen(o.DiscountMoney), o.AddressUserName, o.AddressUserMobile, o.AddressCity, o.AddressArea, o.Address,
+                    o.Status, Money.Fen(o.OrderMoney), o.PayType.ToString(), items);
             });
         });
 
@@ -144,7 +151,7 @@ public static class OrderEndpoints
             // "user_id" is only what the app believes; the order must belong to the token's user.
             var id = request.Id("order_id", "订单不存在");
             var deleted = shop.Database.Write(c =>
-                c.Execute("UPDATE orders SET deleted = 1 WHERE id = $id AND user_id = $u AND deleted = 0", ("$id", id), ("$u", request.User)));
+                c.Execute("UPDATE orders SET deleted = 1 WHERE id = @id AND user_id = @user AND deleted = 0", new { id, user = request.User }));
             return deleted == 1 ? null : throw new ShopException("订单不存在");
         });
     }
@@ -156,17 +163,66 @@ public static class OrderEndpoints
             throw new ShopException("尝试次数过多，请稍后再试", ReplyCode.TooMany);
     }
 
-    /// <summary>The discount of a valid code in fen; refuses unknown, inactive and expired codes.</summary>
-    private static long Discount(SqliteConnection c, string code, long now)
+    private sealed class CodeRow
     {
-        var row = c.First("SELECT discount, expires_at FROM discount_codes WHERE code = $c AND active = 1",
-            r => new long?[] { r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1) }, ("$c", code.Trim()))
-            ?? throw new ShopException("优惠码无效");
-        if (row[1] is { } expires && expires <= now) throw new ShopException("优惠码已过期");
-        return row[0]!.Value;
+        public long Discount { get; init; }
+        public long? ExpiresAt { get; init; }
     }
 
-    internal static void ExpireStale(SqliteConnection c, long now) =>
-        c.Execute("UPDATE orders SET status = $expired WHERE status = $unpaid AND expires_at <= $now",
-            ("$expired", StatusExpired), ("$unpaid", StatusUnpaid), ("$now", now));
+    /// <summary>The discount of a valid code in fen; refuses unknown, inactive and expired codes. Codes match whatever their case.</summary>
+    private static long Discount(DbSession c, string code, long now)
+    {
+        var row = c.First<CodeRow>("SELECT discount, expires_at FROM discount_codes WHERE lower(code) = lower(@code) AND active = 1",
+            new { code = code.Trim() }) ?? throw new ShopException("优惠码无效");
+        if (row.ExpiresAt is { } expires && expires <= now) throw new ShopException("优惠码已过期");
+        return row.Discount;
+    }
+
+    /// <summary>Marks the unpaid orders whose payment window has passed as expired (of one user, or the one order).</summary>
+    internal static void ExpireStale(DbSession c, long now, long user) =>
+        c.Execute("UPDATE orders SET status = @expired WHERE user_id = @user AND status = @unpaid AND expires_at <= @now",
+            new { expired = StatusExpired, unpaid = StatusUnpaid, now, user });
+
+    internal static void ExpireOrder(DbSession c, long now, long order) =>
+        c.Execute("UPDATE orders SET status = @expired WHERE id = @order AND status = @unpaid AND expires_at <= @now",
+            new { expired = StatusExpired, unpaid = StatusUnpaid, now, order });
+
+    private sealed class AddressCopy
+    {
+        public string UserName { get; init; } = "";
+        public string UserMobile { get; init; } = "";
+        public string City { get; init; } = "";
+        public string Area { get; init; } = "";
+        public string Address { get; init; } = "";
+    }
+
+    /// <summary>An order's columns; each query fills those it selects.</summary>
+    private sealed class OrderRow
+    {
+        public long Id { get; init; }
+        public string OrderSn { get; init; } = "";
+        public long AddressId { get; init; }
+        public long Money { get; init; }
+        public long DiscountMoney { get; init; }
+        public long OrderMoney { get; init; }
+        public string AddressUserName { get; init; } = "";
+        public string AddressUserMobile { get; init; } = "";
+        public string AddressCity { get; init; } = "";
+        public string AddressArea { get; init; } = "";
+        public string Address { get; init; } = "";
+        public int Status { get; init; }
+        public int PayType { get; init; }
+    }
+
+    private sealed class LineRow
+    {
+        public long OrderId { get; init; }
+        public long Id { get; init; }
+        public long GoodsNum { get; init; }
+        public long GoodsMoney { get; init; }
+        public long GoodsId { get; init; }
+        public string GoodsName { get; init; } = "";
+        public string GoodsFaceImg { get; init; } = "";
+        public string Quality { get; init; } = "";
+    }
 }

@@ -26,25 +26,32 @@ public static class PaymentEndpoints
 
             return shop.Database.Write(c =>
             {
-                OrderEndpoints.ExpireStale(c, shop.Now);
-                var order = c.First("SELECT status, money FROM orders WHERE id = $id AND order_sn = $sn AND deleted = 0",
-                    r => new[] { r.GetInt64(0), r.GetInt64(1) }, ("$id", id), ("$sn", sn)) ?? throw new ShopException("订单不存在");
-                if (Money.YuanExact(order[1]) != amount) throw new ShopException("支付金额与订单不符");
-                switch ((int)order[0])
+                OrderEndpoints.ExpireOrder(c, shop.Now, id);
+                var order = c.First<PaidOrder>(
+                    $"SELECT status, money FROM orders WHERE id = @id AND order_sn = @sn AND deleted = 0{c.Sql.ForUpdate}",
+                    new { id, sn }) ?? throw new ShopException("订单不存在");
+                if (Money.YuanExact(order.Money) != amount) throw new ShopException("支付金额与订单不符");
+                switch (order.Status)
                 {
                     case OrderEndpoints.StatusExpired: throw new ShopException("订单已过期，请重新下单");
                     case OrderEndpoints.StatusUnpaid:
-                        c.Execute("UPDATE orders SET status = $paid, paid_at = $now WHERE id = $id",
-                            ("$paid", OrderEndpoints.StatusPaid), ("$now", shop.Now), ("$id", id));
+                        c.Execute("UPDATE orders SET status = @paid, paid_at = @now WHERE id = @id",
+                            new { paid = OrderEndpoints.StatusPaid, now = shop.Now, id });
                         break;
                     // Paying twice is harmless: the provider retries notifications, so the answer stays success.
                 }
-                var status = (int)order[0] == OrderEndpoints.StatusUnpaid ? OrderEndpoints.StatusPaid : (int)order[0];
+                var status = order.Status == OrderEndpoints.StatusUnpaid ? OrderEndpoints.StatusPaid : order.Status;
                 return new PaymentConfirmed(sn, id.ToString(), status);
             });
         });
 
         // A no-op endpoint: health checks and the benchmark's baseline.
         routes.Post("/health", Access.Public, _ => null);
+    }
+
+    private sealed class PaidOrder
+    {
+        public int Status { get; init; }
+        public long Money { get; init; }
     }
 }

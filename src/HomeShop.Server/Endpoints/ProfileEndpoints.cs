@@ -19,8 +19,8 @@ public static class ProfileEndpoints
             var nickname = request.Text("nickname", "昵称", MaxNickname);
             shop.Database.Write(c =>
             {
-                Sessions.EnsureAccount(c, user);
-                c.Execute("UPDATE users SET nickname = $n WHERE id = $id", ("$n", nickname), ("$id", user));
+                Sessions.LockAccount(c, user);
+                c.Execute("UPDATE users SET nickname = @nickname WHERE id = @user", new { nickname, user });
             });
             return null;
         });
@@ -45,9 +45,9 @@ public static class ProfileEndpoints
             {
                 old = shop.Database.Write(c =>
                 {
-                    Sessions.EnsureAccount(c, user);
-                    var previous = c.Text("SELECT avatar FROM users WHERE id = $id", ("$id", user));
-                    c.Execute("UPDATE users SET avatar = $p WHERE id = $id", ("$p", path), ("$id", user));
+                    Sessions.LockAccount(c, user);
+                    var previous = c.Scalar<string>("SELECT avatar FROM users WHERE id = @user", new { user });
+                    c.Execute("UPDATE users SET avatar = @path WHERE id = @user", new { path, user });
                     return previous;
                 });
             }
@@ -66,9 +66,9 @@ public static class ProfileEndpoints
             var avatar = shop.Database.Write(c =>
             {
                 var row = AccountEndpoints.FindById(c, user) ?? throw new ShopException("用户不存在");
-                c.Execute("DELETE FROM sms_codes WHERE mobile = $m", ("$m", row.Mobile));
+                c.Execute("DELETE FROM sms_codes WHERE mobile = @mobile", new { mobile = row.Mobile });
                 // Sessions, favourites and addresses go with the account; orders stay as the shop's records.
-                c.Execute("DELETE FROM users WHERE id = $id", ("$id", user));
+                c.Execute("DELETE FROM users WHERE id = @user", new { user });
                 return row.Avatar;
             });
             shop.Sessions.ForgetUser(user);

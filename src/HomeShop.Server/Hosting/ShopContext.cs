@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Collections.Frozen;
 using HomeShop.Server.Accounts;
 using HomeShop.Server.Catalogue;
 using HomeShop.Server.Catalogue.Pictures;
@@ -26,8 +24,8 @@ public sealed class ShopContext
     /// <summary>Avatar decoding, a few at a time (<see cref="ShopLimits.ConcurrentAvatarDecodes"/>).</summary>
     public required BoundedWork AvatarWork { get; init; }
 
-    /// <summary>Each user's favourite goods ids, filled on demand (see FavouriteEndpoints).</summary>
-    public ConcurrentDictionary<long, FrozenSet<int>> FavouriteCache { get; } = new();
+    /// <summary>Each user's favourite goods ids, read on demand and kept for a moment (see FavouriteEndpoints).</summary>
+    public FreshCache<long, IReadOnlySet<int>> Favourites { get; } = new();
 
     public long Now => Clock.GetUtcNow().ToUnixTimeSeconds();
 }

@@ -1,59 +1,43 @@
+using HomeShop.Server.Data;
+
 namespace HomeShop.Server.Security;
 
 /// <summary>
-/// Sliding-window counters in memory, keyed by text ("sms-mobile:138…", "login-fail:138…").
-/// Counters reset when the server restarts, which is acceptable for throttling.
+/// Sliding-window counters keyed by text ("sms-mobile:138…", "login-fail:138…"), kept in the
+/// database so that every server instance counts the same hits: five wrong passwords are five
+/// whichever instances they reached. A count and the hit it admits are one step under a lock on
+/// the key, so hits arriving together cannot all slip under the limit.
 /// </summary>
-public sealed class RateLimiter(TimeProvider clock)
+public sealed class RateLimiter(Database database, TimeProvider clock)
 {
-    private const int PruneThreshold = 10_000;
-    private readonly Dictionary<string, Counter> _counters = new();
-    private readonly object _gate = new();
-    private int _pruneAt = PruneThreshold;
-
-    /// <summary>A key's recent hits, and the window they count in (each key has its own).</summary>
-    private sealed record Counter(Queue<DateTimeOffset> Hits, TimeSpan Window);
+    /// <summary>Hits counted by this process between two sweeps of the counters whose windows have passed.</summary>
+    private const int SweepEvery = 1000;
+    private int _hitsSinceSweep;
 
     /// <summary>Counts a hit unless <paramref name="limit"/> hits already fell in the window; false when refused.</summary>
-    public bool TryHit(string key, int limit, TimeSpan window)
+    public bool TryHit(string key, int limit, TimeSpan window) => database.Write(c => TryHit(c, key, limit, window));
+
+    /// <summary>The same, inside the caller's write, so the hit counts only if that write commits.</summary>
+    public bool TryHit(DbSession c, string key, int limit, TimeSpan window)
     {
-        lock (_gate)
-        {
-            var hits = Recent(key, window);
-            if (hits.Count >= limit) return false;
-            hits.Enqueue(clock.GetUtcNow());
-            return true;
-        }
+        c.Lock("throttle:" + key);
+        var now = Now();
+        if (Count(c, key, window, now) >= limit) return false;
+        c.Execute("INSERT INTO throttle_hits(key, hit_at, expires_at) VALUES (@key, @now, @expires)",
+            new { key, now, expires = now + (long)window.TotalMilliseconds });
+        if (Interlocked.Increment(ref _hitsSinceSweep) % SweepEvery == 0)
+            c.Execute("DELETE FROM throttle_hits WHERE expires_at <= @now", new { now });
+        return true;
     }
 
     /// <summary>Whether a hit would be counted now, without counting one.</summary>
-    public bool HasRoom(string key, int limit, TimeSpan window)
-    {
-        lock (_gate) return Recent(key, window).Count < limit;
-    }
+    public bool HasRoom(string key, int limit, TimeSpan window) => database.Read(c => Count(c, key, window, Now()) < limit);
 
-    public void Clear(string key)
-    {
-        lock (_gate) _counters.Remove(key);
-    }
+    public void Clear(string key) => database.Write(c => c.Execute("DELETE FROM throttle_hits WHERE key = @key", new { key }));
 
-    private Queue<DateTimeOffset> Recent(string key, TimeSpan window)
-    {
-        var now = clock.GetUtcNow();
-        if (_counters.Count >= _pruneAt) Prune(now);
-        if (!_counters.TryGetValue(key, out var counter)) _counters[key] = counter = new Counter(new Queue<DateTimeOffset>(), window);
-        while (counter.Hits.Count > 0 && counter.Hits.Peek() <= now - window) counter.Hits.Dequeue();
-        return counter.Hits;
-    }
+    private static long Count(DbSession c, string key, TimeSpan window, long now) =>
+        c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = @key AND hit_at > @since",
+            new { key, since = now - (long)window.TotalMilliseconds });
 
-    /// <summary>
-    /// Drops the counters whose newest hit is older than their own window. When most counters are
-    /// still live, the next prune waits until there are twice as many, so the scan stays rare.
-    /// </summary>
-    private void Prune(DateTimeOffset now)
-    {
-        foreach (var key in _counters.Where(p => p.Value.Hits.Count == 0 || p.Value.Hits.Last() <= now - p.Value.Window).Select(p => p.Key).ToList())
-            _counters.Remove(key);
-        _pruneAt = Math.Max(PruneThreshold, _counters.Count * 2);
-    }
+    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

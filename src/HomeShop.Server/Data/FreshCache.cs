@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace HomeShop.Server.Data;
+
+/// <summary>
+/// Values read from the database and kept for a moment: every request resolves its token and
+/// most read the caller's favourites, but another server instance may change those rows at any
+/// time, so a kept value is trusted for <see cref="Lifetime"/> only and then read again. A change
+/// made through this instance is forgotten at once; one made through another reaches this one
+/// within the lifetime.
+/// </summary>
+public sealed class FreshCache<TKey, TValue> where TKey : notnull
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMilliseconds(500);
+    private const int SweepAbove = 10_000;
+
+    private readonly record struct Entry(TValue Value, long ReadAt);
+
+    private readonly ConcurrentDictionary<TKey, Entry> _entries = new();
+    private readonly Lock _gate = new();
+    // Counts the forgettings: a value read while one happened may predate the change, so it is not kept.
+    private long _forgotten;
+
+    public TValue Get(TKey key, Func<TKey, TValue> read)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_entries.TryGetValue(key, out var kept) && IsFresh(kept, now)) return kept.Value;
+        var forgotten = Volatile.Read(ref _forgotten);
+        var value = read(key);
+        lock (_gate)
+        {
+            if (_forgotten == forgotten) _entries[key] = new Entry(value, now);
+        }
+        if (_entries.Count > SweepAbove) Sweep(now);
+        return value;
+    }
+
+    /// <summary>Call after the rows behind <paramref name="key"/> changed (after the write committed).</summary>
+    public void Forget(TKey key)
+    {
+        lock (_gate)
+        {
+            _forgotten++;
+            _entries.TryRemove(key, out _);
+        }
+    }
+
+    /// <summary>Forgets every value that <paramref name="matches"/>.</summary>
+    public void Forget(Func<TValue, bool> matches)
+    {
+        lock (_gate)
+        {
+            _forgotten++;
+            foreach (var entry in _entries)
+                if (matches(entry.Value.Value)) _entries.TryRemove(entry.Key, out _);
+        }
+    }
+
+    private static bool IsFresh(Entry entry, long now) => Stopwatch.GetElapsedTime(entry.ReadAt, now) < Lifetime;
+
+    private void Sweep(long now)
+    {
+        foreach (var entry in _entries)
+            if (!IsFresh(entry.Value, now)) _entries.TryRemove(entry.Key, out _);
+    }
+}
