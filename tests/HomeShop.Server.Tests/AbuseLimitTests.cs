@@ -8,9 +8,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 namespace HomeShop.Server.Tests;
 
 /// <summary>What keeps one client from costing the shop much: throttles, bounded work, caps.</summary>
-public sealed class AbuseLimitTests
+public abstract class AbuseLimitTests(Store store)
 {
-    [Fact]
+    [ShopFact]
     public async Task One_address_gets_only_so_many_account_requests_whatever_the_mobiles()
     {
         await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 6, LoginFailuresPerAddress = 100, ThrottledAnswerDelay = TimeSpan.Zero });
@@ -31,7 +31,7 @@ public sealed class AbuseLimitTests
         Assert.Equal("该手机号未注册", Failed(await shop.Post("/login/login", new { mobile = NewMobile(), password = "secret123" })));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Wrong_passwords_across_many_mobiles_lock_the_address_out()
     {
         await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 1000, LoginFailuresPerAddress = 4, ThrottledAnswerDelay = TimeSpan.Zero });
@@ -48,49 +48,7 @@ public sealed class AbuseLimitTests
         Succeeded(await shop.Post("/login/login", new { mobile = users[2].Mobile, password = users[2].Password }));
     }
 
-    [Fact]
-    public async Task Bounded_work_runs_a_few_at_a_time_and_refuses_beyond_its_queue()
-    {
-        var work = new BoundedWork(concurrency: 1, maxWaiting: 1);
-        var release = new TaskCompletionSource();
-        var running = 0;
-        var peak = 0;
-        int Slow()
-        {
-            peak = Math.Max(peak, Interlocked.Increment(ref running));
-            release.Task.Wait();
-            Interlocked.Decrement(ref running);
-            return 1;
-        }
-
-        var first = Task.Run(() => work.RunAsync(Slow, default).AsTask());
-        while (Volatile.Read(ref running) == 0) await Task.Delay(5);
-        var second = work.RunAsync(Slow, default).AsTask();
-        var refused = await Assert.ThrowsAsync<ShopException>(() => work.RunAsync(Slow, default).AsTask());
-        Assert.Equal(BoundedWork.BusyText, refused.Message);
-        Assert.Equal(ReplyCode.TooMany, refused.Code);
-
-        release.SetResult();
-        Assert.Equal(2, (await first) + (await second));
-        Assert.Equal(1, peak);
-        Assert.Equal(1, await work.RunAsync(() => 1, default));
-    }
-
-    [Fact]
-    public void A_taken_order_number_is_drawn_again()
-    {
-        var taken = new HashSet<string>();
-        var draws = new Queue<int>([123456, 123456, 123456, 654321]);
-        long? Insert(string sn) => taken.Add(sn) ? taken.Count : null;
-        var now = new DateTimeOffset(2025, 6, 1, 10, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
-
-        Assert.Equal((1L, "20250601180000123456"), OrderNumbers.Assign(now, Insert, draws.Dequeue));
-        Assert.Equal((2L, "20250601180000654321"), OrderNumbers.Assign(now, Insert, draws.Dequeue));
-        var exhausted = Assert.Throws<ShopException>(() => OrderNumbers.Assign(now, _ => null, () => 1));
-        Assert.Equal(ReplyCode.TooMany, exhausted.Code);
-    }
-
-    [Fact]
+    [ShopFact]
     public async Task Thousands_of_orders_at_once_are_all_acknowledged_with_distinct_numbers()
     {
         await using var shop = await Start(new ShopLimits());
@@ -109,7 +67,7 @@ public sealed class AbuseLimitTests
         Assert.Equal(2000, numbers.Distinct().Count());
     }
 
-    [Fact]
+    [ShopFact]
     public async Task A_decompression_bomb_is_refused_by_its_header_and_a_large_png_is_read_by_rows()
     {
         await using var shop = await Start(new ShopLimits());
@@ -129,32 +87,9 @@ public sealed class AbuseLimitTests
         Assert.Equal(0x32, pixel.Green, 6f);
     }
 
-    [Fact]
-    public void The_log_file_rolls_over_and_keeps_only_a_few_old_files()
+    private async Task<ShopFixture> Start(ShopLimits limits)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "homeshop-log-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var log = new RollingFileLog(Path.Combine(folder, "server.log"), maxFileBytes: 4096, keptFiles: 2))
-            {
-                for (var i = 0; i < 200; i++) log.Write($"line {i} " + new string('x', 180));
-                log.Write(new string('y', 100_000));
-            }
-            var files = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order().ToArray();
-            Assert.Equal(["server.log", "server.log.1", "server.log.2"], files);
-            Assert.All(Directory.GetFiles(folder), f => Assert.True(new FileInfo(f).Length <= RollingFileLog.MaxEntryChars + 4096));
-            Assert.Contains("…(100000 characters)", File.ReadAllText(Path.Combine(folder, "server.log")));
-            Assert.Contains("line 199", File.ReadAllText(Path.Combine(folder, "server.log.1")));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static async Task<ShopFixture> Start(ShopLimits limits)
-    {
-        var shop = new ShopFixture { Limits = limits };
+        var shop = new ShopFixture { Store = store, Limits = limits };
         await shop.InitializeAsync();
         return shop;
     }
@@ -174,3 +109,7 @@ public sealed class AbuseLimitTests
         return await shop.Send(request, user.Token);
     }
 }
+
+public sealed class AbuseLimitTestsOnSqlite() : AbuseLimitTests(Store.Sqlite);
+
+public sealed class AbuseLimitTestsOnPostgres() : AbuseLimitTests(Store.Postgres), IOnPostgres;

@@ -2,9 +2,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class AccountTests(ShopFixture shop)
 {
-    [Fact]
+    [ShopFact]
     public async Task Registration_and_login_answer_the_user_record_with_a_fresh_token()
     {
         var user = await shop.NewUser();
@@ -23,7 +23,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal("请先获取验证码", Failed(await shop.Post("/login/logincode", new { mobile = user.Mobile, code })));
     }
 
-    [Theory]
+    [ShopTheory]
     [InlineData("", "x", "手机号不能为空")]
     [InlineData("12345", "x", "手机号格式不正确")]
     [InlineData("13900000000", "", "密码不能为空")]
@@ -32,7 +32,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
     public async Task Login_refusals_name_the_problem(string mobile, string password, string text) =>
         Assert.Equal(text, Failed(await shop.Post("/login/login", new { mobile, password })));
 
-    [Fact]
+    [ShopFact]
     public async Task Wrong_passwords_lock_the_account_for_a_while()
     {
         var user = await shop.NewUser();
@@ -41,7 +41,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Contains("次数过多", Failed(await shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password })));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task A_token_runs_out_after_thirty_days_and_stays_out()
     {
         var user = await shop.NewUser();
@@ -52,7 +52,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Succeeded(await shop.Post("/login/login", new { mobile = user.Mobile, password = user.Password }));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Concurrent_wrong_passwords_do_not_get_past_the_lockout()
     {
         var user = await shop.NewUser();
@@ -61,7 +61,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(5, answers.Count(a => Failed(a) == "密码错误"));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task A_login_racing_a_password_reset_leaves_no_live_session()
     {
         for (var round = 0; round < 3; round++)
@@ -80,7 +80,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         }
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Register_and_reset_need_a_successful_check_for_that_mobile_and_purpose()
     {
         var mobile = NewMobile();
@@ -102,7 +102,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Succeeded(await shop.Post("/login/login", new { mobile = user.Mobile, password = "newpass99" }));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Sms_codes_are_random_limited_and_expire()
     {
         var mobile = NewMobile();
@@ -127,7 +127,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
             Failed(await shop.Post("/login/check", new { mobile, @event = 1, code = shop.Server.Sms.LastCode(mobile, 1) })));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Sends_at_the_same_moment_give_one_code()
     {
         var mobile = NewMobile();
@@ -137,7 +137,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Succeeded(await shop.Post("/login/check", new { mobile, @event = 1, code = shop.Server.Sms.LastCode(mobile, 1) }));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task A_check_older_than_ten_minutes_no_longer_allows_registration()
     {
         var mobile = NewMobile();
@@ -147,3 +147,7 @@ public sealed class AccountTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal("请先完成短信验证", Failed(await shop.Post("/login/register", new { username = mobile, password = "secret123", mobile })));
     }
 }
+
+public sealed class AccountTestsOnSqlite(ShopFixture shop) : AccountTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class AccountTestsOnPostgres(PostgresShop shop) : AccountTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

@@ -3,9 +3,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class CatalogueTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class CatalogueTests(ShopFixture shop)
 {
-    [Fact]
+    [ShopFact]
     public async Task The_home_page_carries_the_category_tree_and_hot_goods_in_the_apps_types()
     {
         var home = Succeeded(await shop.Post("/home/index"));
@@ -36,7 +36,7 @@ public sealed class CatalogueTests(ShopFixture shop) : IClassFixture<ShopFixture
         Assert.Equal("image/jpeg", face.Content.Headers.ContentType?.MediaType);
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Category_goods_echo_the_category_and_the_catalogue_has_forty_goods()
     {
         var home = Succeeded(await shop.Post("/home/index"));
@@ -56,7 +56,7 @@ public sealed class CatalogueTests(ShopFixture shop) : IClassFixture<ShopFixture
         Assert.Equal("分类不存在", Failed(await shop.Post("/home/typegoods", new { id = "abc" })));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Goods_details_carry_gallery_and_materials_with_yuan_surcharges()
     {
         var info = Succeeded(await shop.Post("/goods/info", new { id = 3 }));
@@ -71,7 +71,7 @@ public sealed class CatalogueTests(ShopFixture shop) : IClassFixture<ShopFixture
             Assert.Equal("商品不存在", Failed(await shop.Post("/goods/info", new { id = bad })));
     }
 
-    [Theory]
+    [ShopTheory]
     [InlineData("沙发", true)]
     [InlineData("岩板", true)]
     [InlineData("%", false)]
@@ -85,10 +85,14 @@ public sealed class CatalogueTests(ShopFixture shop) : IClassFixture<ShopFixture
         Assert.NotEmpty(Succeeded(await shop.Post("/home/search", new { key = "沙发" })).EnumerateArray());
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Search_refuses_empty_and_overlong_keys()
     {
         Assert.Equal("搜索内容不能为空", Failed(await shop.Post("/home/search", new { key = "" })));
         Assert.Equal("搜索内容不能超过50个字符", Failed(await shop.Post("/home/search", new { key = new string('a', 51) })));
     }
 }
+
+public sealed class CatalogueTestsOnSqlite(ShopFixture shop) : CatalogueTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class CatalogueTestsOnPostgres(PostgresShop shop) : CatalogueTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

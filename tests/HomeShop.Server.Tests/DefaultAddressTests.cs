@@ -3,7 +3,7 @@ using static HomeShop.Server.Tests.ShopFixture;
 namespace HomeShop.Server.Tests;
 
 /// <summary>Which address is the default: the optional "acquiesce" of an added address, and deleting the default.</summary>
-public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class DefaultAddressTests(ShopFixture shop)
 {
     private static object NewAddressForm(string name, object? acquiesce = null) => acquiesce == null
         ? new { user_name = name, user_mobile = "13912345678", city = "浙江省", area = "杭州市", address = "西湖区文三路1号" }
@@ -17,7 +17,7 @@ public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFi
     private static List<(string, string)> Expect(params (string, string)[] rows) =>
         rows.OrderBy(r => r.Item1, StringComparer.Ordinal).ToList();
 
-    [Fact]
+    [ShopFact]
     public async Task An_added_address_becomes_the_only_default_when_it_asks_to()
     {
         var user = await shop.NewUser();
@@ -32,7 +32,7 @@ public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Equal(Expect(("甲", "0"), ("乙", "0"), ("丙", "1"), ("丁", "0")), await Book(user));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task The_first_address_is_the_default_even_when_added_with_acquiesce_0()
     {
         var user = await shop.NewUser();
@@ -40,7 +40,7 @@ public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Equal(Expect(("甲", "1")), await Book(user));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task A_bad_acquiesce_refuses_the_address_and_adds_nothing()
     {
         var user = await shop.NewUser();
@@ -48,7 +48,7 @@ public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Empty(await Book(user));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Deleting_the_default_hands_it_to_the_newest_address_left()
     {
         var user = await shop.NewUser();
@@ -71,7 +71,7 @@ public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Empty(await Book(user));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Deleting_another_users_default_changes_nobodys_default()
     {
         var owner = await shop.NewUser();
@@ -85,3 +85,7 @@ public sealed class DefaultAddressTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Equal(Expect(("丙", "1")), await Book(intruder));
     }
 }
+
+public sealed class DefaultAddressTestsOnSqlite(ShopFixture shop) : DefaultAddressTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class DefaultAddressTestsOnPostgres(PostgresShop shop) : DefaultAddressTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

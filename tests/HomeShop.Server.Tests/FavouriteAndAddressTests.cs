@@ -2,9 +2,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class FavouriteAndAddressTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class FavouriteAndAddressTests(ShopFixture shop)
 {
-    [Fact]
+    [ShopFact]
     public async Task Favourites_are_added_listed_marked_and_removed_in_bulk()
     {
         var user = await shop.NewUser();
@@ -28,7 +28,7 @@ public sealed class FavouriteAndAddressTests(ShopFixture shop) : IClassFixture<S
         Assert.Single(Succeeded(await shop.Post("/goods/collectlist", null, other.Token)).EnumerateArray());
     }
 
-    [Theory]
+    [ShopTheory]
     [InlineData("[99999]", "1", "商品不存在")]
     [InlineData("12", "1", "商品参数格式错误")]
     [InlineData("[\"1; DROP TABLE favourites\"]", "1", "商品参数格式错误")]
@@ -41,7 +41,7 @@ public sealed class FavouriteAndAddressTests(ShopFixture shop) : IClassFixture<S
         Assert.Equal("请先登录", Failed(await shop.Post("/goods/yorncollect", new { goods_id = "[1]", type = 1 })));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Addresses_keep_one_default_and_answer_text_fields()
     {
         var user = await shop.NewUser();
@@ -63,7 +63,7 @@ public sealed class FavouriteAndAddressTests(ShopFixture shop) : IClassFixture<S
         Assert.Single(Succeeded(await shop.Post("/user/getaddress", null, user.Token)).EnumerateArray());
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Another_users_address_can_be_neither_edited_nor_deleted()
     {
         var owner = await shop.NewUser();
@@ -77,7 +77,7 @@ public sealed class FavouriteAndAddressTests(ShopFixture shop) : IClassFixture<S
         Assert.Equal("张三", kept.GetProperty("user_name").GetString());
     }
 
-    [Theory]
+    [ShopTheory]
     [InlineData("", "13900001111", "浙江省", "杭州市", "文三路", "收货人不能为空")]
     [InlineData("张三", "", "浙江省", "杭州市", "文三路", "电话不能为空")]
     [InlineData("张三", "abc", "浙江省", "杭州市", "文三路", "电话格式不正确")]
@@ -92,3 +92,7 @@ public sealed class FavouriteAndAddressTests(ShopFixture shop) : IClassFixture<S
             new { user_name = "张三", user_mobile = "13900001111", city = "浙江省", area = "杭州市", address = new string('路', 101) }, user.Token)));
     }
 }
+
+public sealed class FavouriteAndAddressTestsOnSqlite(ShopFixture shop) : FavouriteAndAddressTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class FavouriteAndAddressTestsOnPostgres(PostgresShop shop) : FavouriteAndAddressTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

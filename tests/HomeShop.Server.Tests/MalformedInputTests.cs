@@ -9,7 +9,7 @@ namespace HomeShop.Server.Tests;
 /// Every endpoint, fed broken bodies of every shape: the answer is always an envelope with a
 /// shopper's text and never a server fault, and the server logs nothing about it.
 /// </summary>
-public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class MalformedInputTests(ShopFixture shop)
 {
     /// <summary>Fields a well-formed request of each endpoint carries; endpoints not listed get all of them.</summary>
     private static readonly Dictionary<string, (string, string)[]> Fields = new()
@@ -61,7 +61,7 @@ public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFi
         { "an unknown content type", "text/x-nonsense", "\u0000\u0001\u0002" },
     };
 
-    [Theory]
+    [ShopTheory]
     [MemberData(nameof(BrokenShapes))]
     public async Task Broken_bodies_answer_a_refusal_on_every_endpoint(string shape, string contentType, string body)
     {
@@ -73,7 +73,7 @@ public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Empty(shop.Log.Lines.Skip(logged));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Odd_values_in_well_formed_forms_are_refused_by_name()
     {
         var user = await shop.NewUser();
@@ -97,7 +97,7 @@ public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Empty(shop.Log.Lines.Skip(logged));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Randomly_mutated_bodies_never_cause_a_server_fault()
     {
         var user = await shop.NewUser();
@@ -117,7 +117,7 @@ public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFi
         Assert.Empty(shop.Log.Lines.Skip(logged));
     }
 
-    [Theory]
+    [ShopTheory]
     [InlineData("nickname", "\u202E阿里\u202C")]
     [InlineData("nickname", "小\u200B王")]
     [InlineData("nickname", "小\u2066王\u2069")]
@@ -138,7 +138,7 @@ public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFi
             Assert.Contains("不可见字符", Failed(await Send("/user/address", AddressForm(field, value, null), user.Token)));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Emoji_joined_into_one_picture_stay_allowed_in_a_nickname()
     {
         var user = await shop.NewUser();
@@ -202,3 +202,7 @@ public sealed class MalformedInputTests(ShopFixture shop) : IClassFixture<ShopFi
         return bytes.ToArray();
     }
 }
+
+public sealed class MalformedInputTestsOnSqlite(ShopFixture shop) : MalformedInputTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class MalformedInputTestsOnPostgres(PostgresShop shop) : MalformedInputTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

@@ -3,7 +3,7 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class OrderTests(ShopFixture shop)
 {
     // Goods 3 costs 1299900 fen with the material 纳帕真皮 at +2000 yuan; goods 9 costs 59900 fen, no materials.
     private static string Order(string addressId, long orderMoney, long money, long discountMoney = 0, string code = "",
@@ -18,7 +18,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
 
     private const long Total = 1499900 * 2 + 59900;
 
-    [Fact]
+    [ShopFact]
     public async Task An_order_is_priced_by_the_shop_listed_detailed_and_paid_in_the_sandbox()
     {
         var user = await shop.NewUser();
@@ -69,7 +69,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
         { "bad pay type", "pay_type" },
     };
 
-    [Theory]
+    [ShopTheory]
     [MemberData(nameof(Tampered))]
     public async Task Orders_whose_amounts_or_goods_differ_from_the_shop_are_refused(string _, string change)
     {
@@ -96,7 +96,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     // Amounts at the ends of a long, and a null line: refusals the shopper can read, not a server fault.
-    [Theory]
+    [ShopTheory]
     [InlineData("goods_money", "“意式极简真皮转角沙发”的价格已更新，请重新下单")]
     [InlineData("order_money", "订单金额有误，请重新下单")]
     [InlineData("discount_money", "优惠金额有误，请重新使用优惠码")]
@@ -120,7 +120,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(0, answer.GetProperty("code").GetInt32());
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Guessing_codes_through_orders_is_limited_like_the_discount_check()
     {
         var user = await shop.NewUser();
@@ -133,7 +133,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Succeeded(await shop.PostJson("/order/created", Order(address, Total, Total), user.Token));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Another_users_orders_and_addresses_are_out_of_reach()
     {
         var owner = await shop.NewUser();
@@ -152,7 +152,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal("订单不存在", Failed(await shop.Post("/order/info", new { id }, owner.Token)));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Codes_and_unpaid_orders_expire()
     {
         var user = await shop.NewUser();
@@ -166,3 +166,7 @@ public sealed class OrderTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal("订单已过期，请重新下单", Failed(await shop.Post("/pay/sandbox/confirm", new { pay_result = pay.GetProperty("pay_result").GetString() })));
     }
 }
+
+public sealed class OrderTestsOnSqlite(ShopFixture shop) : OrderTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class OrderTestsOnPostgres(PostgresShop shop) : OrderTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

@@ -2,9 +2,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class PersistenceTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class PersistenceTests(ShopFixture shop)
 {
-    [Fact]
+    [ShopFact]
     public async Task Accounts_sessions_addresses_favourites_and_orders_survive_a_restart()
     {
         var user = await shop.NewUser();
@@ -28,3 +28,7 @@ public sealed class PersistenceTests(ShopFixture shop) : IClassFixture<ShopFixtu
         Assert.NotEqual("", baseUrl);
     }
 }
+
+public sealed class PersistenceTestsOnSqlite(ShopFixture shop) : PersistenceTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class PersistenceTestsOnPostgres(PostgresShop shop) : PersistenceTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

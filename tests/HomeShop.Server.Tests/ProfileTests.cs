@@ -4,9 +4,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class ProfileTests(ShopFixture shop)
 {
-    [Fact]
+    [ShopFact]
     public async Task Nickname_changes_only_for_the_callers_own_id()
     {
         var user = await shop.NewUser();
@@ -23,7 +23,7 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.NotEqual("黑客", otherLogin.GetProperty("nickname").GetString());
     }
 
-    [Fact]
+    [ShopFact]
     public async Task An_uploaded_picture_is_stored_under_a_server_name_and_served()
     {
         var user = await shop.NewUser();
@@ -39,7 +39,7 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(path, login.GetProperty("avatar").GetString());
     }
 
-    [Theory]
+    [ShopTheory]
     [InlineData(SKEncodedImageFormat.Png)]
     [InlineData(SKEncodedImageFormat.Jpeg)]
     [InlineData(SKEncodedImageFormat.Webp)]
@@ -52,7 +52,7 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(new SKColor(0x9A, 0x32, 0x2F).Red, served.GetPixel(256, 192).Red, 6f);
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Uploads_that_are_not_pictures_or_too_big_are_refused()
     {
         var user = await shop.NewUser();
@@ -66,7 +66,7 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal("无权操作其他用户的账号", Failed(await Upload(user, Png(20, 20), id: other.Id)));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Cancelling_the_account_revokes_its_tokens_and_frees_the_mobile()
     {
         var user = await shop.NewUser();
@@ -77,7 +77,7 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Succeeded(await shop.Post("/login/send", new { mobile = user.Mobile, @event = 1 }));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Requests_racing_the_cancellation_of_their_account_are_refused_not_faults()
     {
         for (var round = 0; round < 3; round++)
@@ -113,3 +113,7 @@ public sealed class ProfileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         return data.ToArray();
     }
 }
+
+public sealed class ProfileTestsOnSqlite(ShopFixture shop) : ProfileTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class ProfileTestsOnPostgres(PostgresShop shop) : ProfileTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

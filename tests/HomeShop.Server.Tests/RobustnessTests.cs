@@ -5,9 +5,9 @@ using static HomeShop.Server.Tests.ShopFixture;
 namespace HomeShop.Server.Tests;
 
 /// <summary>Whatever arrives, the answer is an envelope with a text, never a 500 page.</summary>
-public sealed class RobustnessTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public abstract class RobustnessTests(ShopFixture shop)
 {
-    [Theory]
+    [ShopTheory]
     [InlineData("{not json", "订单数据格式错误")]
     [InlineData("[]", "订单数据格式错误")]
     [InlineData("""{"address_id":"abc","goods":[]}""", "订单数据格式错误")]
@@ -20,7 +20,7 @@ public sealed class RobustnessTests(ShopFixture shop) : IClassFixture<ShopFixtur
         Assert.Equal(text, Failed(await shop.PostJson("/order/created", body, user.Token)));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Huge_bodies_and_fields_are_refused_with_an_envelope()
     {
         var user = await shop.NewUser();
@@ -38,7 +38,7 @@ public sealed class RobustnessTests(ShopFixture shop) : IClassFixture<ShopFixtur
         Failed(await shop.Send(chunked));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Tokens_are_checked_and_unknown_paths_answer_an_envelope()
     {
         Assert.Equal("请先登录", Failed(await shop.Post("/order/list")));
@@ -55,7 +55,7 @@ public sealed class RobustnessTests(ShopFixture shop) : IClassFixture<ShopFixtur
         Succeeded(await shop.Post("/health"));
     }
 
-    [Fact]
+    [ShopFact]
     public async Task Form_bodies_of_other_encodings_or_types_do_not_break_the_server()
     {
         using var multipart = new HttpRequestMessage(HttpMethod.Post, "/goods/info")
@@ -69,3 +69,7 @@ public sealed class RobustnessTests(ShopFixture shop) : IClassFixture<ShopFixtur
         Assert.Equal("请求格式错误", Failed(await shop.Send(broken)));
     }
 }
+
+public sealed class RobustnessTestsOnSqlite(ShopFixture shop) : RobustnessTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class RobustnessTestsOnPostgres(PostgresShop shop) : RobustnessTests(shop), IClassFixture<PostgresShop>, IOnPostgres;

@@ -18,34 +18,57 @@ public sealed class ManualClock : TimeProvider
 }
 
 /// <summary>
-/// A real shop server on a free loopback port with its own temporary database. The catalogue
-/// pictures live in one folder shared by all fixtures, so they are drawn once per machine.
+/// A real shop server on a free loopback port with its own new database: a temporary SQLite file,
+/// or a fresh database on the PostgreSQL server the tests are given. The catalogue pictures live in
+/// one folder shared by all fixtures, so they are drawn once per machine.
 /// </summary>
-public sealed class ShopFixture : IAsyncLifetime
+public class ShopFixture : IAsyncLifetime
 {
     private static int _mobiles = Random.Shared.Next(0, 5_000_000);
     public static readonly string SharedPictures = Path.Combine(Path.GetTempPath(), "homeshop-test-pictures");
 
+    /// <summary>The database behind the server: SQLite unless set.</summary>
+    public Store Store { get; init; } = Store.Sqlite;
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "homeshop-test-" + Guid.NewGuid().ToString("N"));
-    public string DatabasePath => Path.Combine(Folder, "shop.db");
-    public ManualClock Clock { get; } = new();
+    /// <summary>The server's database option: the SQLite file, or the PostgreSQL connection string.</summary>
+    public string Database { get; private set; } = "";
+    public ManualClock Clock { get; private init; } = new();
     /// <summary>Every test runs from 127.0.0.1, so the per-address throttles are raised; tests of them start a fixture of their own.</summary>
     public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 };
+    public ISmsSender? SmsSender { get; init; }
     public ShopServer Server { get; private set; } = null!;
     /// <summary>The server's warnings and errors.</summary>
     public RecordedLog Log { get; } = new();
     public HttpClient Http { get; private set; } = null!;
+    // A second instance on the same database leaves the database to the first.
+    private bool _ownsDatabase = true;
 
-    public async Task InitializeAsync() => await StartAsync();
+    public async Task InitializeAsync()
+    {
+        // Without a server the PostgreSQL tests are skipped; their fixture must not fail first.
+        if (Store == Store.Postgres && TestStores.PostgresServer == null) return;
+        if (Database.Length == 0)
+            Database = Store == Store.Sqlite ? Path.Combine(Folder, "shop.db") : await TestStores.CreatePostgresDatabaseAsync();
+        await StartAsync();
+    }
+
+    /// <summary>Another server instance on this one's database and clock (the first must have started).</summary>
+    public async Task<ShopFixture> AnotherInstanceAsync()
+    {
+        var other = new ShopFixture { Store = Store, Limits = Limits, Clock = Clock, SmsSender = SmsSender, Database = Database, _ownsDatabase = false };
+        await other.InitializeAsync();
+        return other;
+    }
 
     public async Task StartAsync()
     {
         Server = await ShopServer.StartAsync(new ShopServerOptions
         {
-            DatabasePath = DatabasePath,
+            DatabasePath = Database,
             PictureFolder = SharedPictures,
             Clock = Clock,
             Limits = Limits,
+            SmsSender = SmsSender,
             ConfigureLogging = logging => logging.AddProvider(Log),
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
@@ -60,8 +83,11 @@ public sealed class ShopFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        if (Server == null) return;
         Http.Dispose();
         await Server.DisposeAsync();
+        if (!_ownsDatabase) return;
+        if (Store == Store.Postgres) await TestStores.DropPostgresDatabaseAsync(Database);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 
@@ -150,3 +176,9 @@ public sealed class RecordedLog : ILoggerProvider
 }
 
 public sealed record User(string Id, string Mobile, string Token, string Password);
+
+/// <summary>The class fixture of the PostgreSQL runs.</summary>
+public sealed class PostgresShop : ShopFixture
+{
+    public PostgresShop() => Store = Store.Postgres;
+}
