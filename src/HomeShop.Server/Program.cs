@@ -1,11 +1,14 @@
 using HomeShop.Server;
+using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
 // The standalone shop server:
 //   dotnet run --project src/HomeShop.Server -- --urls http://127.0.0.1:5080 --db shop.db [--pictures DIR] [--log FILE] [--log-max-mb N]
+// --db is a SQLite file or a PostgreSQL connection string; without it, HOMESHOP_DB names the
+// database (which keeps a connection string out of the process list), else "homeshop.db".
 var url = "http://127.0.0.1:5080";
-var database = "homeshop.db";
+var database = Environment.GetEnvironmentVariable("HOMESHOP_DB") is { Length: > 0 } fromEnvironment ? fromEnvironment : "homeshop.db";
 string? pictures = null;
 string? logFile = null;
 var logMaxMegabytes = 10;
@@ -22,14 +25,15 @@ for (var i = 0; i < args.Length; i++)
             logMaxMegabytes = int.TryParse(Next(), out var mb) && mb > 0 ? mb : throw new ArgumentException("--log-max-mb needs a positive number");
             break;
         default:
-            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: --urls http://127.0.0.1:5080 --db PATH [--pictures DIR] [--log FILE] [--log-max-mb N]");
+            Console.Error.WriteLine($"Unknown option {args[i]}. Usage: --urls http://127.0.0.1:5080 --db PATH-OR-POSTGRESQL-CONNECTION-STRING [--pictures DIR] [--log FILE] [--log-max-mb N]");
             return 2;
     }
 }
 
 // The log goes to a capped, rotating file; the console shows it too while it is a terminal, but a
 // redirected console would be a file without a cap, so then it gets only the start-up line.
-logFile ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(database))!, "logs", "server.log");
+logFile ??= Path.Combine(Database.IsPostgres(database) ? Environment.CurrentDirectory : Path.GetDirectoryName(Path.GetFullPath(database))!,
+    "logs", "server.log");
 using var log = new RollingFileLog(logFile, logMaxMegabytes * 1024L * 1024);
 await using var server = await ShopServer.StartAsync(new ShopServerOptions
 {
