@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -119,6 +120,7 @@ public sealed class ShopServer : IAsyncDisposable
             AvatarWork = new BoundedWork(options.Limits.ConcurrentAvatarDecodes, options.Limits.WaitingWork),
         };
 
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.Use(RequestLog.Middleware(logs));
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -145,6 +147,20 @@ public sealed class ShopServer : IAsyncDisposable
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, routes.Paths.ToList());
+    }
+
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (System.Net.IPNetwork.TryParse(proxy, out var network)) forwarded.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(proxy, out var address)) forwarded.KnownProxies.Add(address);
+            else throw new ArgumentException($"Not an address or a network: {proxy}", nameof(proxies));
+        }
+        return forwarded;
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C in the standalone server).</summary>

@@ -37,6 +37,14 @@ public sealed class ShopServerOptions
     /// <summary>Throttles and caps; tests that register many accounts from one address raise them.</summary>
     public ShopLimits Limits { get; init; } = new();
 
+    /// <summary>
+    /// Load balancers and proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For
+    /// header names the client. Behind a balancer every request comes from its address, and the
+    /// per-address throttles would count the whole shop as one client; the header is believed
+    /// only from these peers, and only its last hop. Default: none, the peer is the client.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     /// <summary>Logging set-up; the default logs nothing, which suits a server embedded in the app.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -32,6 +32,37 @@ public abstract class AbuseLimitTests(Store store)
     }
 
     [ShopFact]
+    public async Task Behind_a_trusted_balancer_each_forwarded_client_is_counted_on_its_own()
+    {
+        await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 2, ThrottledAnswerDelay = TimeSpan.Zero }, trustedProxies: ["127.0.0.1"]);
+        async Task<string> LoginFrom(string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/login/login")
+            {
+                Content = new FormUrlEncodedContent([new("mobile", NewMobile()), new("password", "secret123")]),
+            };
+            if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+            return Failed(await shop.Send(request));
+        }
+        Assert.Equal("该手机号未注册", await LoginFrom("203.0.113.5"));
+        Assert.Equal("该手机号未注册", await LoginFrom("203.0.113.5"));
+        Assert.Equal("操作过于频繁，请稍后再试", await LoginFrom("203.0.113.5"));
+        // another shopper behind the same balancer, and only the hop the balancer added counts
+        Assert.Equal("该手机号未注册", await LoginFrom("203.0.113.6"));
+        Assert.Equal("该手机号未注册", await LoginFrom("203.0.113.5, 203.0.113.7"));
+
+        // without the setting, the header is the client's own word and changes nothing
+        await using var plain = await Start(new ShopLimits { AccountRequestsPerAddress = 1, ThrottledAnswerDelay = TimeSpan.Zero });
+        Assert.Equal("该手机号未注册", Failed(await plain.Post("/login/login", new { mobile = NewMobile(), password = "secret123" })));
+        using var forged = new HttpRequestMessage(HttpMethod.Post, "/login/login")
+        {
+            Content = new FormUrlEncodedContent([new("mobile", NewMobile()), new("password", "secret123")]),
+        };
+        forged.Headers.Add("X-Forwarded-For", "198.51.100.9");
+        Assert.Equal("操作过于频繁，请稍后再试", Failed(await plain.Send(forged)));
+    }
+
+    [ShopFact]
     public async Task Wrong_passwords_across_many_mobiles_lock_the_address_out()
     {
         await using var shop = await Start(new ShopLimits { AccountRequestsPerAddress = 1000, LoginFailuresPerAddress = 4, ThrottledAnswerDelay = TimeSpan.Zero });
@@ -87,9 +118,9 @@ public abstract class AbuseLimitTests(Store store)
         Assert.Equal(0x32, pixel.Green, 6f);
     }
 
-    private async Task<ShopFixture> Start(ShopLimits limits)
+    private async Task<ShopFixture> Start(ShopLimits limits, IReadOnlyList<string>? trustedProxies = null)
     {
-        var shop = new ShopFixture { Store = store, Limits = limits };
+        var shop = new ShopFixture { Store = store, Limits = limits, TrustedProxies = trustedProxies ?? [] };
         await shop.InitializeAsync();
         return shop;
     }

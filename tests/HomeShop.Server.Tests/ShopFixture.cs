@@ -36,6 +36,7 @@ public class ShopFixture : IAsyncLifetime
     /// <summary>Every test runs from 127.0.0.1, so the per-address throttles are raised; tests of them start a fixture of their own.</summary>
     public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 };
     public ISmsSender? SmsSender { get; init; }
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
     public ShopServer Server { get; private set; } = null!;
     /// <summary>The server's warnings and errors.</summary>
     public RecordedLog Log { get; } = new();
@@ -55,7 +56,7 @@ public class ShopFixture : IAsyncLifetime
     /// <summary>Another server instance on this one's database and clock (the first must have started).</summary>
     public async Task<ShopFixture> AnotherInstanceAsync()
     {
-        var other = new ShopFixture { Store = Store, Limits = Limits, Clock = Clock, SmsSender = SmsSender, Database = Database, _ownsDatabase = false };
+        var other = new ShopFixture { Store = Store, Limits = Limits, Clock = Clock, SmsSender = SmsSender, TrustedProxies = TrustedProxies, Database = Database, _ownsDatabase = false };
         await other.InitializeAsync();
         return other;
     }
@@ -69,6 +70,7 @@ public class ShopFixture : IAsyncLifetime
             Clock = Clock,
             Limits = Limits,
             SmsSender = SmsSender,
+            TrustedProxies = TrustedProxies,
             ConfigureLogging = logging => logging.AddProvider(Log),
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
