@@ -8,8 +8,9 @@ namespace HomeShop.Bench;
 /// </summary>
 /// <remarks>
 /// "home-page" measures single frames, which BenchmarkDotNet does not report; "load" drives the
-/// standalone server process from this one (<see cref="Server.LoadTest"/>); everything else is
-/// BenchmarkDotNet's.
+/// standalone server process from this one (<see cref="Server.LoadTest"/>); "order-scaling" drives
+/// several server processes on SQLite and PostgreSQL (<see cref="Server.OrderScaling"/>);
+/// everything else is BenchmarkDotNet's.
 /// </remarks>
 public static class BenchProgram
 {
@@ -17,6 +18,7 @@ public static class BenchProgram
     {
         if (args.Length > 0 && args[0] == "home-page") App.HomePageBench.Run();
         else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
+        else if (args.Length > 0 && args[0] == "order-scaling") Server.OrderScaling.Run();
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }
