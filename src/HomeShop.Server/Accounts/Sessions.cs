@@ -25,6 +25,9 @@ public sealed class Sessions(Database database, TimeProvider clock)
     private static readonly Session None = new();
 
     private readonly FreshCache<string, Session> _lookups = new();
+    /// <summary>Logins between two sweeps of every user's expired sessions; each login clears its own user's.</summary>
+    private const int SweepEvery = 1000;
+    private int _createdSinceSweep;
 
     /// <summary>
     /// A new session for a user whose login was checked against <paramref name="passwordHash"/>.
@@ -42,7 +45,10 @@ public sealed class Sessions(Database database, TimeProvider clock)
             if (c.Scalar<long?>($"SELECT id FROM users WHERE id = @userId AND password_hash = @passwordHash{c.Sql.ForUpdate}",
                     new { userId, passwordHash }) == null)
                 return false;
-            c.Execute("DELETE FROM sessions WHERE user_id = @userId AND expires_at <= @now", new { userId, now });
+            if (Interlocked.Increment(ref _createdSinceSweep) % SweepEvery == 0)
+                c.Execute("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+            else
+                c.Execute("DELETE FROM sessions WHERE user_id = @userId AND expires_at <= @now", new { userId, now });
             c.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @now, @expires)",
                 new { hash = Digest(token), userId, now, expires = now + (long)Lifetime.TotalSeconds });
             return true;
@@ -54,8 +60,9 @@ public sealed class Sessions(Database database, TimeProvider clock)
     public long? Resolve(string token)
     {
         if (token.Length is 0 or > MaxTokenLength) return null;
+        // Unknown tokens are not kept: a stream of made-up ones would only fill the memory.
         var session = _lookups.Get(Digest(token), digest => database.Read(c => c.First<Session>(
-            "SELECT user_id, expires_at FROM sessions WHERE token_hash = @digest", new { digest })) ?? None);
+            "SELECT user_id, expires_at FROM sessions WHERE token_hash = @digest", new { digest })) ?? None, keep: found => found != None);
         return session.ExpiresAt > clock.GetUtcNow().ToUnixTimeSeconds() ? session.UserId : null;
     }
 

@@ -14,6 +14,7 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMilliseconds(500);
     private const int SweepAbove = 10_000;
+    private int _sweepAt = SweepAbove;
 
     private readonly record struct Entry(TValue Value, long ReadAt);
 
@@ -22,17 +23,19 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
     // Counts the forgettings: a value read while one happened may predate the change, so it is not kept.
     private long _forgotten;
 
-    public TValue Get(TKey key, Func<TKey, TValue> read)
+    /// <summary>The kept value, or a fresh read; a value <paramref name="keep"/> turns down serves this caller only.</summary>
+    public TValue Get(TKey key, Func<TKey, TValue> read, Func<TValue, bool>? keep = null)
     {
         var now = Stopwatch.GetTimestamp();
         if (_entries.TryGetValue(key, out var kept) && IsFresh(kept, now)) return kept.Value;
         var forgotten = Volatile.Read(ref _forgotten);
         var value = read(key);
+        if (keep != null && !keep(value)) return value;
         lock (_gate)
         {
             if (_forgotten == forgotten) _entries[key] = new Entry(value, now);
         }
-        if (_entries.Count > SweepAbove) Sweep(now);
+        if (_entries.Count > _sweepAt) Sweep(now);
         return value;
     }
 
@@ -59,9 +62,14 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
 
     private static bool IsFresh(Entry entry, long now) => Stopwatch.GetElapsedTime(entry.ReadAt, now) < Lifetime;
 
+    /// <summary>
+    /// Drops the stale values. When most are still fresh, the next sweep waits until there are
+    /// twice as many, so that a burst of new keys does not make every read scan them all.
+    /// </summary>
     private void Sweep(long now)
     {
         foreach (var entry in _entries)
             if (!IsFresh(entry.Value, now)) _entries.TryRemove(entry.Key, out _);
+        _sweepAt = Math.Max(SweepAbove, _entries.Count * 2);
     }
 }
