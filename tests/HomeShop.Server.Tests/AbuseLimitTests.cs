@@ -92,7 +92,7 @@ public abstract class AbuseLimitTests(Store store)
         var answers = await Task.WhenAll(Enumerable.Range(0, 2000).Select(i =>
         {
             var (user, address) = users[i % users.Count];
-            return shop.PostJson("/order/created", OrderJson(address), user.Token);
+            return shop.PostJson("/order/created", OrderOfGoods9(address), user.Token);
         }));
         var numbers = answers.Select(a => Succeeded(a).GetProperty("order_sn").GetString()).ToList();
         Assert.Equal(2000, numbers.Distinct().Count());
@@ -124,10 +124,6 @@ public abstract class AbuseLimitTests(Store store)
         await shop.InitializeAsync();
         return shop;
     }
-
-    /// <summary>One piece of goods 9 (599 yuan, no materials).</summary>
-    private static string OrderJson(string addressId) =>
-        $$"""{"address_id":{{addressId}},"order_money":59900,"money":59900,"discount_money":0,"pay_type":2,"discount_remark":"","goods":[{"goods_id":"9","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":59900,"quality":""}]}""";
 
     private static async Task<System.Text.Json.JsonElement> Upload(ShopFixture shop, User user, byte[] bytes)
     {

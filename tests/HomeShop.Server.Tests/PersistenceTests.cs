@@ -10,9 +10,7 @@ public abstract class PersistenceTests(ShopFixture shop)
         var user = await shop.NewUser();
         var address = await shop.NewAddress(user);
         Succeeded(await shop.Post("/goods/yorncollect", new { goods_id = "[9]", type = 1 }, user.Token));
-        var order = Succeeded(await shop.PostJson("/order/created",
-            $$"""{"address_id":{{address}},"order_money":59900,"money":59900,"discount_money":0,"pay_type":2,"discount_remark":"","goods":[{"goods_id":"9","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":59900,"quality":""}]}""",
-            user.Token));
+        var order = Succeeded(await shop.PostJson("/order/created", OrderOfGoods9(address), user.Token));
         var baseUrl = shop.Server.BaseUrl;
 
         await shop.RestartAsync();

@@ -141,6 +141,10 @@ public class ShopFixture : IAsyncLifetime
         return list.EnumerateArray().Last(a => a.GetProperty("user_name").GetString() == name).GetProperty("id").GetString()!;
     }
 
+    /// <summary>An order of one piece of goods 9 (599 yuan, no materials), as the app writes it.</summary>
+    public static string OrderOfGoods9(string addressId) =>
+        $$"""{"address_id":{{addressId}},"order_money":59900,"money":59900,"discount_money":0,"pay_type":2,"discount_remark":"","goods":[{"goods_id":"9","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":59900,"quality":""}]}""";
+
     public static JsonElement Succeeded(JsonElement answer)
     {
         Assert.True(answer.GetProperty("msg").GetString() == "success", "expected success, got " + answer);

@@ -70,9 +70,7 @@ public sealed class TwoInstanceTests : IAsyncLifetime, IOnPostgres
         var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
         {
             var (user, address) = users[i % users.Count];
-            return (i % 2 == 0 ? _a : _b).PostJson("/order/created",
-                $$"""{"address_id":{{address}},"order_money":59900,"money":59900,"discount_money":0,"pay_type":2,"discount_remark":"","goods":[{"goods_id":"9","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":59900,"quality":""}]}""",
-                user.Token);
+            return (i % 2 == 0 ? _a : _b).PostJson("/order/created", OrderOfGoods9(address), user.Token);
         }));
         var acknowledged = answers.Select(a => Succeeded(a).GetProperty("order_sn").GetString()!).ToList();
         Assert.Equal(200, acknowledged.Distinct().Count());

@@ -112,7 +112,8 @@ public static partial class AddressEndpoints
         _ => throw new ShopException("默认地址参数无效"),
     };
 
-    private sealed class AddressRow
+    /// <summary>An address's columns; order creation copies the shopper's fields from it.</summary>
+    internal sealed class AddressRow
     {
         public long Id { get; init; }
         public long UserId { get; init; }

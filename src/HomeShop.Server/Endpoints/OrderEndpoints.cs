@@ -46,7 +46,7 @@ public static class OrderEndpoints
             var now = shop.Now;
             var created = shop.Database.Write(c =>
             {
-                var address = c.First<AddressCopy>(
+                var address = c.First<AddressEndpoints.AddressRow>(
                     "SELECT user_name, user_mobile, city, area, address FROM addresses WHERE id = @id AND user_id = @user",
                     new { id = draft.AddressId, user }) ?? throw new ShopException("收货地址不存在，请重新选择");
                 var discount = code.Length == 0 ? 0 : Discount(c, code, now);
@@ -186,15 +186,6 @@ public static class OrderEndpoints
     internal static void ExpireOrder(DbSession c, long now, long order) =>
         c.Execute("UPDATE orders SET status = @expired WHERE id = @order AND status = @unpaid AND expires_at <= @now",
             new { expired = StatusExpired, unpaid = StatusUnpaid, now, order });
-
-    private sealed class AddressCopy
-    {
-        public string UserName { get; init; } = "";
-        public string UserMobile { get; init; } = "";
-        public string City { get; init; } = "";
-        public string Area { get; init; } = "";
-        public string Address { get; init; } = "";
-    }
 
     /// <summary>An order's columns; each query fills those it selects.</summary>
     private sealed class OrderRow
