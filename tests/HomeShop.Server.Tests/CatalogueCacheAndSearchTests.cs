@@ -5,10 +5,10 @@ using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
 
-/// <summary>The catalogue answers kept serialised and the search index give exactly what serialising and scanning gave.</summary>
-public sealed class CatalogueCacheAndSearchTests(ShopFixture shop) : IClassFixture<ShopFixture>
+/// <summary>The catalogue answers kept serialised mark each caller's favourites, on either store.</summary>
+public abstract class CatalogueCacheTests(ShopFixture shop)
 {
-    [Fact]
+    [ShopFact]
     public async Task Cached_answers_mark_each_callers_favourites_and_follow_their_changes()
     {
         var user = await shop.NewUser();
@@ -37,7 +37,15 @@ public sealed class CatalogueCacheAndSearchTests(ShopFixture shop) : IClassFixtu
         var after = await Marks("/home/typegoods", sofas, user.Token);
         Assert.Equal(("0", "1"), (after[1], after[2]));
     }
+}
 
+public sealed class CatalogueCacheTestsOnSqlite(ShopFixture shop) : CatalogueCacheTests(shop), IClassFixture<ShopFixture>;
+
+public sealed class CatalogueCacheTestsOnPostgres(PostgresShop shop) : CatalogueCacheTests(shop), IClassFixture<PostgresShop>, IOnPostgres;
+
+/// <summary>The catalogue answers kept serialised and the search index give exactly what serialising and scanning gave.</summary>
+public sealed class CatalogueCacheAndSearchTests
+{
     [Fact]
     public void A_marked_fragment_writes_the_bytes_serialising_with_the_marks_gives()
     {

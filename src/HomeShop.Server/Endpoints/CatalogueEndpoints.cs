@@ -13,7 +13,8 @@ namespace HomeShop.Server.Endpoints;
 /// (per category, per search key, per goods) and kept with the places of its favourite marks;
 /// a caller's favourites only turn marks on (<see cref="MarkedFragment"/>). A change of the
 /// caller's favourites gives them a new set, which the next answer reads: nothing cached is
-/// stale. Search keys are the caller's text, so at most <see cref="MaxCachedSearches"/> keys with hits are kept.
+/// stale (a change made through another server instance is read within a second, see
+/// <see cref="FavouriteEndpoints.Ids"/>). Search keys are the caller's text, so at most <see cref="MaxCachedSearches"/> keys with hits are kept.
 /// </remarks>
 public static class CatalogueEndpoints
 {
