@@ -82,6 +82,25 @@ public sealed class TwoInstanceTests : IAsyncLifetime, IOnPostgres
     }
 
     [ShopFact]
+    public async Task Writes_racing_over_both_keep_the_address_cap_one_default_and_each_favourite_once()
+    {
+        var user = await _a.NewUser();
+        var adds = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => (i % 2 == 0 ? _a : _b).Post("/user/address",
+            new { user_name = "张" + i, user_mobile = "13912345678", city = "浙江省", area = "杭州市", address = "文三路" + i + "号", acquiesce = 1 }, user.Token)));
+        Assert.Equal(20, adds.Count(a => a.GetProperty("msg").GetString() == "success"));
+        Assert.All(adds.Where(a => a.GetProperty("msg").GetString() != "success"), a => Assert.Equal("最多保存20个收货地址", Failed(a)));
+        var book = Succeeded(await _a.Post("/user/getaddress", null, user.Token)).EnumerateArray().ToList();
+        Assert.Equal(20, book.Count);
+        Assert.Single(book, a => a.GetProperty("acquiesce").GetString() == "1");
+
+        var marks = await Task.WhenAll(Enumerable.Range(0, 10).Select(i =>
+            (i % 2 == 0 ? _a : _b).Post("/goods/yorncollect", new { goods_id = "[1,2,3]", type = 1 }, user.Token)));
+        Assert.All(marks, m => Succeeded(m));
+        Assert.Equal(["1", "2", "3"], Succeeded(await _b.Post("/goods/collectlist", null, user.Token)).EnumerateArray()
+            .Select(g => g.GetProperty("id").GetString()!).Order());
+    }
+
+    [ShopFact]
     public async Task A_session_ended_on_one_is_refused_by_the_other_within_a_second()
     {
         // a password reset through A ends the sessions B has just seen
