@@ -130,7 +130,7 @@ public sealed class ShopServer : IAsyncDisposable
             OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=86400",
         });
 
-        var routes = new ShopRoutes(app, shop.Sessions.Resolve, options.Clock, logs.CreateLogger("HomeShop.Server"));
+        var routes = new ShopRoutes(app, shop.Sessions.ResolveAsync, options.Clock, logs.CreateLogger("HomeShop.Server"));
         AccountEndpoints.Map(routes, shop);
         ProfileEndpoints.Map(routes, shop);
         CatalogueEndpoints.Map(routes, shop);

@@ -37,16 +37,16 @@ public sealed class ServerPartsTests
     }
 
     [Fact]
-    public void A_taken_order_number_is_drawn_again()
+    public async Task A_taken_order_number_is_drawn_again()
     {
         var taken = new HashSet<string>();
         var draws = new Queue<int>([123456, 123456, 123456, 654321]);
-        long? Insert(string sn) => taken.Add(sn) ? taken.Count : null;
+        Task<long?> Insert(string sn) => Task.FromResult<long?>(taken.Add(sn) ? taken.Count : null);
         var now = new DateTimeOffset(2025, 6, 1, 10, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
 
-        Assert.Equal((1L, "20250601180000123456"), OrderNumbers.Assign(now, Insert, draws.Dequeue));
-        Assert.Equal((2L, "20250601180000654321"), OrderNumbers.Assign(now, Insert, draws.Dequeue));
-        var exhausted = Assert.Throws<ShopException>(() => OrderNumbers.Assign(now, _ => null, () => 1));
+        Assert.Equal((1L, "20250601180000123456"), await OrderNumbers.AssignAsync(now, Insert, draws.Dequeue));
+        Assert.Equal((2L, "20250601180000654321"), await OrderNumbers.AssignAsync(now, Insert, draws.Dequeue));
+        var exhausted = await Assert.ThrowsAsync<ShopException>(() => OrderNumbers.AssignAsync(now, _ => Task.FromResult<long?>(null), () => 1));
         Assert.Equal(ReplyCode.TooMany, exhausted.Code);
     }
 

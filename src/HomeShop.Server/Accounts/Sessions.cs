@@ -57,11 +57,11 @@ public sealed class Sessions(Database database, TimeProvider clock)
     }
 
     /// <summary>The user of a live token, or null.</summary>
-    public long? Resolve(string token)
+    public async ValueTask<long?> ResolveAsync(string token)
     {
         if (token.Length is 0 or > MaxTokenLength) return null;
         // Unknown tokens are not kept: a stream of made-up ones would only fill the memory.
-        var session = _lookups.Get(Digest(token), digest => database.Read(c => c.First<Session>(
+        var session = await _lookups.GetAsync(Digest(token), async digest => await database.ReadAsync(c => c.FirstAsync<Session>(
             "SELECT user_id, expires_at FROM sessions WHERE token_hash = @digest", new { digest })) ?? None, keep: found => found != None);
         return session.ExpiresAt > clock.GetUtcNow().ToUnixTimeSeconds() ? session.UserId : null;
     }

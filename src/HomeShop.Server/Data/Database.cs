@@ -25,7 +25,7 @@ public sealed class Database : IAsyncDisposable
     // SQLite lets one writer in at a time, and a connection that finds the file locked sleeps
     // 150 ms before it tries again: this process's writes queue here instead. PostgreSQL locks
     // rows, so its writes run side by side and only those on the same rows wait for each other.
-    private readonly object? _writeGate;
+    private readonly SemaphoreSlim? _writeGate;
 
     // Columns such as "user_id" fill properties such as UserId.
     static Database() => DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -35,7 +35,7 @@ public sealed class Database : IAsyncDisposable
         Kind = kind;
         Sql = kind == StoreKind.Sqlite ? SqlDialect.Sqlite : SqlDialect.Postgres;
         _source = source;
-        _writeGate = kind == StoreKind.Sqlite ? new object() : null;
+        _writeGate = kind == StoreKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
         FilePath = filePath;
         Description = description;
     }
@@ -124,26 +124,56 @@ public sealed class Database : IAsyncDisposable
         return work(new DbSession(connection, null, Sql));
     }
 
+    public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work)
+    {
+        await using var connection = await _source.OpenConnectionAsync();
+        return await work(new DbSession(connection, null, Sql));
+    }
+
     public T Write<T>(Func<DbSession, T> work)
     {
-        if (_writeGate == null) return WriteAlone(work);
-        lock (_writeGate) return WriteAlone(work);
+        _writeGate?.Wait();
+        try
+        {
+            using var connection = _source.OpenConnection();
+            using var transaction = Begin(connection);
+            var result = work(new DbSession(connection, transaction, Sql));
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate?.Release();
+        }
     }
 
     public void Write(Action<DbSession> work) => Write(c => { work(c); return 0; });
 
-    private T WriteAlone<T>(Func<DbSession, T> work)
+    /// <summary>The same as <see cref="Write{T}"/>, without holding a thread while the database answers.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work)
     {
-        using var connection = _source.OpenConnection();
-        // SQLite: BEGIN IMMEDIATE, the file's write lock up front, so nothing fails half-way.
-        // PostgreSQL: read committed, with the rows a write depends on locked by the statements.
-        using var transaction = connection is SqliteConnection sqlite
-            ? sqlite.BeginTransaction(deferred: false)
-            : connection.BeginTransaction(IsolationLevel.ReadCommitted);
-        var result = work(new DbSession(connection, transaction, Sql));
-        transaction.Commit();
-        return result;
+        if (_writeGate != null) await _writeGate.WaitAsync();
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            await using var transaction = Begin(connection);
+            var result = await work(new DbSession(connection, transaction, Sql));
+            await transaction.CommitAsync();
+            return result;
+        }
+        finally
+        {
+            _writeGate?.Release();
+        }
     }
+
+    /// <summary>
+    /// SQLite: BEGIN IMMEDIATE, the file's write lock up front, so nothing fails half-way.
+    /// PostgreSQL: read committed, with the rows a write depends on locked by its statements.
+    /// </summary>
+    private static DbTransaction Begin(DbConnection connection) => connection is SqliteConnection sqlite
+        ? sqlite.BeginTransaction(deferred: false)
+        : connection.BeginTransaction(IsolationLevel.ReadCommitted);
 
     public async ValueTask DisposeAsync()
     {
@@ -168,6 +198,14 @@ public sealed class DbSession(DbConnection connection, DbTransaction? transactio
     public T? Scalar<T>(string text, object? args = null) => connection.ExecuteScalar<T>(text, args, transaction);
 
     public int Execute(string text, object? args = null) => connection.Execute(text, args, transaction);
+
+    public async Task<List<T>> QueryAsync<T>(string text, object? args = null) => (await connection.QueryAsync<T>(text, args, transaction)).AsList();
+
+    public Task<T?> FirstAsync<T>(string text, object? args = null) => connection.QueryFirstOrDefaultAsync<T?>(text, args, transaction);
+
+    public Task<T?> ScalarAsync<T>(string text, object? args = null) => connection.ExecuteScalarAsync<T?>(text, args, transaction);
+
+    public Task<int> ExecuteAsync(string text, object? args = null) => connection.ExecuteAsync(text, args, transaction);
 
     /// <summary>
     /// Holds a lock named by <paramref name="key"/> until the write ends, so that writes about the

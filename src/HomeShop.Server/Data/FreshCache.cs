@@ -26,17 +26,43 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
     /// <summary>The kept value, or a fresh read; a value <paramref name="keep"/> turns down serves this caller only.</summary>
     public TValue Get(TKey key, Func<TKey, TValue> read, Func<TValue, bool>? keep = null)
     {
-        var now = Stopwatch.GetTimestamp();
-        if (_entries.TryGetValue(key, out var kept) && IsFresh(kept, now)) return kept.Value;
-        var forgotten = Volatile.Read(ref _forgotten);
-        var value = read(key);
-        if (keep != null && !keep(value)) return value;
+        if (TryGetFresh(key, out var value, out var now, out var forgotten)) return value;
+        value = read(key);
+        Keep(key, value, now, forgotten, keep);
+        return value;
+    }
+
+    /// <summary>The same, for a read that waits for the database without holding a thread.</summary>
+    public async ValueTask<TValue> GetAsync(TKey key, Func<TKey, Task<TValue>> read, Func<TValue, bool>? keep = null)
+    {
+        if (TryGetFresh(key, out var value, out var now, out var forgotten)) return value;
+        value = await read(key);
+        Keep(key, value, now, forgotten, keep);
+        return value;
+    }
+
+    private bool TryGetFresh(TKey key, out TValue value, out long now, out long forgotten)
+    {
+        now = Stopwatch.GetTimestamp();
+        forgotten = Volatile.Read(ref _forgotten);
+        if (_entries.TryGetValue(key, out var kept) && IsFresh(kept, now))
+        {
+            value = kept.Value;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Keeps a value read since <paramref name="readAt"/>, unless a forgetting happened meanwhile.</summary>
+    private void Keep(TKey key, TValue value, long readAt, long forgotten, Func<TValue, bool>? keep)
+    {
+        if (keep != null && !keep(value)) return;
         lock (_gate)
         {
-            if (_forgotten == forgotten) _entries[key] = new Entry(value, now);
+            if (_forgotten == forgotten) _entries[key] = new Entry(value, readAt);
         }
-        if (_entries.Count > _sweepAt) Sweep(now);
-        return value;
+        if (_entries.Count > _sweepAt) Sweep(readAt);
     }
 
     /// <summary>Call after the rows behind <paramref name="key"/> changed (after the write committed).</summary>

@@ -17,15 +17,15 @@ public static class OrderEndpoints
 
     public static void Map(ShopRoutes routes, ShopContext shop)
     {
-        routes.Post("/order/discount", Access.Member, request =>
+        routes.Post("/order/discount", Access.Member, async request =>
         {
             var code = request.Text("remark", "优惠码", 32);
             CountCodeTry(shop, request.User);
-            var discount = shop.Database.Read(c => Discount(c, code, shop.Now));
+            var discount = await shop.Database.ReadAsync(c => DiscountAsync(c, code, shop.Now));
             return new CodeDiscount(Money.Yuan(discount));
         });
 
-        routes.Post("/order/created", Access.Member, request =>
+        routes.Post("/order/created", Access.Member, async request =>
         {
             var user = request.User;
             OrderDraft draft;
@@ -44,16 +44,16 @@ public static class OrderEndpoints
             if (code.Length > 0) CountCodeTry(shop, user);
 
             var now = shop.Now;
-            var created = shop.Database.Write(c =>
+            var created = await shop.Database.WriteAsync(async c =>
             {
-                var address = c.First<AddressEndpoints.AddressRow>(
+                var address = await c.FirstAsync<AddressEndpoints.AddressRow>(
                     "SELECT user_name, user_mobile, city, area, address FROM addresses WHERE id = @id AND user_id = @user",
                     new { id = draft.AddressId, user }) ?? throw new ShopException("收货地址不存在，请重新选择");
-                var discount = code.Length == 0 ? 0 : Discount(c, code, now);
+                var discount = code.Length == 0 ? 0 : await DiscountAsync(c, code, now);
                 var priced = OrderPricing.Price(draft, shop.Catalogue, discount);
 
                 // A number another order took (here or on another instance) is skipped, not waited for.
-                var (orderId, sn) = OrderNumbers.Assign(now, candidate => c.Scalar<long?>(
+                var (orderId, sn) = await OrderNumbers.AssignAsync(now, candidate => c.ScalarAsync<long?>(
                     """
                     INSERT INTO orders(order_sn, user_id, address_id, address_user_name, address_user_mobile, address_city,
                         address_area, address, order_money, discount_money, money, discount_code, pay_type, status, created_at, expires_at)
@@ -69,7 +69,7 @@ public static class OrderEndpoints
                         money = priced.Money, code, payType = draft.PayType, now, expires = now + (long)PaymentWindow.TotalSeconds,
                     }));
                 foreach (var line in priced.Lines)
-                    c.Execute(
+                    await c.ExecuteAsync(
                         """
                         INSERT INTO order_items(order_id, goods_id, goods_name, goods_face_img, goods_num, goods_money, quality)
                         VALUES (@orderId, @goodsId, @name, @faceImg, @count, @price, @quality)
@@ -170,9 +170,9 @@ public static class OrderEndpoints
     }
 
     /// <summary>The discount of a valid code in fen; refuses unknown, inactive and expired codes. Codes match whatever their case.</summary>
-    private static long Discount(DbSession c, string code, long now)
+    private static async Task<long> DiscountAsync(DbSession c, string code, long now)
     {
-        var row = c.First<CodeRow>("SELECT discount, expires_at FROM discount_codes WHERE lower(code) = lower(@code) AND active = 1",
+        var row = await c.FirstAsync<CodeRow>("SELECT discount, expires_at FROM discount_codes WHERE lower(code) = lower(@code) AND active = 1",
             new { code = code.Trim() }) ?? throw new ShopException("优惠码无效");
         if (row.ExpiresAt is { } expires && expires <= now) throw new ShopException("优惠码已过期");
         return row.Discount;

@@ -27,7 +27,7 @@ public enum BodyKind
 /// with the shopper's text; anything unexpected is logged and answered with a polite failure,
 /// never a 500 page.
 /// </summary>
-public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?> resolveToken, TimeProvider clock, ILogger logger)
+public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueTask<long?>> resolveToken, TimeProvider clock, ILogger logger)
 {
     /// <summary>Default cap on a request body; the avatar upload sets its own.</summary>
     public const long FormBodyLimit = 64 * 1024;
@@ -125,7 +125,7 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, long?>
         }
 
         var token = context.Request.Headers["token"].ToString();
-        var userId = string.IsNullOrEmpty(token) ? null : resolveToken(token);
+        var userId = string.IsNullOrEmpty(token) ? null : await resolveToken(token);
         return new ShopRequest(context, form, body, userId, !string.IsNullOrEmpty(token));
     }
 

@@ -18,14 +18,14 @@ public static class OrderNumbers
     /// Offers numbers to <paramref name="tryInsert"/> until it stores one (it gives the new row's
     /// id, or null when the number is taken); <paramref name="draw"/> gives the random digits.
     /// </summary>
-    public static (long Id, string Sn) Assign(long now, Func<string, long?> tryInsert, Func<int>? draw = null)
+    public static async Task<(long Id, string Sn)> AssignAsync(long now, Func<string, Task<long?>> tryInsert, Func<int>? draw = null)
     {
         draw ??= () => RandomNumberGenerator.GetInt32(0, 1_000_000);
         var second = DateTimeOffset.FromUnixTimeSeconds(now).ToOffset(ShopTime).ToString("yyyyMMddHHmmss");
         for (var i = 0; i < MaxDraws; i++)
         {
             var sn = second + draw().ToString("D6");
-            if (tryInsert(sn) is { } id) return (id, sn);
+            if (await tryInsert(sn) is { } id) return (id, sn);
         }
         throw new ShopException("下单人数过多，请稍后再试", ReplyCode.TooMany);
     }
