@@ -70,6 +70,10 @@ public sealed class ToastPlacementTests : IDisposable
         screens.SetVisible(screen, true);
         if (MainScreens.Contains(screen)) screens.SetVisible(UIName.UINavigation, true);
         _app.Tick();
+        // A screen loads its data when shown; with no shop behind the harness that load fails and
+        // the request frame toasts it. Let that toast come first, so it cannot replace the toast
+        // under test while it slides in.
+        _app.WaitForRequests();
         _app.Scene.EnsureLayout();
     }
 
