@@ -138,6 +138,30 @@ public class ScrollRectBase : ScrollView
     /// <summary>The horizontal normalized position of page <paramref name="page"/>; 0 with fewer than two pages.</summary>
     public float PagePosition(int page) => Page_Count > 1 ? 1f / (Page_Count - 1) * page : 0;
 
+    /// <summary>
+    /// A pager never rests between pages: a wheel turned up or down over it scrolls the page it
+    /// sits in (the shopper means the page, as over any picture), and a sideways turn steps one
+    /// page. A plain scroll view scrolls as usual.
+    /// </summary>
+    public override void OnScroll(PointerEventData e)
+    {
+        if (!UsePage || !Horizontal || Vertical)
+        {
+            base.OnScroll(e);
+            return;
+        }
+        var wheel = e.ScrollDelta;
+        if (MathF.Abs(wheel.Y) >= MathF.Abs(wheel.X))
+        {
+            Router?.anotherScrollRect?.OnScroll(e);
+            return;
+        }
+        if (!IsActiveAndEnabled || _dragging || Page_Count < 2) return;
+        // Turned away from the user (x > 0) shows what lies to the left: the page before.
+        int next = Math.Clamp(currentPage + (wheel.X > 0 ? -1 : 1), 0, Page_Count - 1);
+        SetPage(next, true, null);
+    }
+
     public void SetDragPageEvent(Action<int> action) => DragPage = action;
     public void SetDragEvent(Action<PointerEventData> action) => Drag = action;
     public void SetEndDragItem(Action<int> action) => EndDragItem = action;

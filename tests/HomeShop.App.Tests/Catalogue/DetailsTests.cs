@@ -146,6 +146,36 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
     }
 
     [Fact]
+    public void The_first_view_shows_price_name_and_a_two_line_description_above_the_buying_bar()
+    {
+        _app.OpenGoods(0);
+        var buyBar = ToastPlacement.SceneRect(Details.Node.Find("BuyBar"));
+        var description = ToastPlacement.SceneRect(Details.m_text_goodsinfo.Node);
+        Assert.True(Details.m_text_goodsinfo.Text.Length <= 34, "the demo's first product has a short description");
+        Assert.True(description.Y >= buyBar.YMax, $"description bottom {description.Y} under the bar's top {buyBar.YMax}");
+    }
+
+    [Fact]
+    public void The_wheel_over_the_pictures_scrolls_the_page_and_a_sideways_turn_steps_a_whole_page()
+    {
+        _app.OpenGoods(0);
+        var pager = Details.scrollRectBase;
+        var page = Details.Node.Find("DetailScroll").GetComponent<ScrollView>();
+        float before = page.VerticalNormalizedPosition;
+        _app.Scene.Events.Wheel(_app.CentreOf(pager.Node), new Vector2(0, -3));
+        _app.Advance(1);
+        Assert.True(page.VerticalNormalizedPosition < before, "the page scrolled towards its end");
+        Assert.Equal(0, pager.currentPage);
+        Assert.Equal(pager.PagePosition(0), pager.HorizontalNormalizedPosition, 3);
+
+        _app.Scene.Events.Wheel(_app.CentreOf(pager.Node), new Vector2(-1, 0));
+        _app.Advance(1);
+        Assert.Equal(1, pager.currentPage);
+        Assert.True(Details.togs[1].IsOn);
+        Assert.Equal(pager.PagePosition(1), pager.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void The_favourite_switch_follows_the_one_rule_and_its_change_reaches_the_home_page_cell()
     {
         var cell = _app.OpenGoods(0);
