@@ -78,6 +78,31 @@ public class LabelTests
         Assert.True(InkPixels(b).Count > InkPixels(r).Count * 1.15);
     }
 
+    // 艺 has a contour wound against the others (its grass radical), 居 and 商 small counters:
+    // bold keeps every stroke of the regular glyph at full ink and keeps the counters open.
+    [Theory]
+    [InlineData("艺", 30)]
+    [InlineData("布艺沙发", 30)]
+    [InlineData("家居商城", 40)]
+    [InlineData("私", 28)]
+    [InlineData("去结算", 32)]
+    [InlineData("加入购物车 Bold 123", 30)]
+    public void Bold_covers_every_stroke_of_the_regular_glyph(string text, float size)
+    {
+        var regular = NewLabel(text);
+        var bold = NewLabel(text);
+        regular.FontSize = bold.FontSize = size;
+        bold.Bold = true;
+        using var r = Render(regular);
+        using var b = Render(bold);
+        var strokes = InkPixels(r, 230);
+        var pale = strokes.Where(p => b.GetPixel(p.X, p.Y).Alpha < 160).ToList();
+        // A pixel or two may differ where the bold advances move a glyph by a fraction.
+        Assert.True(pale.Count <= strokes.Count / 100, $"{pale.Count} of {strokes.Count} pixels of the regular strokes are pale in bold, first at {pale.FirstOrDefault()}");
+        int boldInk = InkPixels(b).Count, regularInk = InkPixels(r).Count;
+        Assert.True(boldInk < regularInk * 1.8, $"bold fills {boldInk} pixels against {regularInk}: counters closed");
+    }
+
     [Fact]
     public void Markup_colour_draws_in_that_colour_and_the_rest_in_the_label_colour()
     {

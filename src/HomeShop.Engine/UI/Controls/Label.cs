@@ -58,6 +58,7 @@ public class Label : Graphic
     [NonSerialized] private Vector2[] _origins = Array.Empty<Vector2>();   // baseline origin of each character, y-up
     [NonSerialized] private Vector2[] _centres = Array.Empty<Vector2>();   // unmodified quad centre of each character
     [NonSerialized] private readonly List<GlyphRun> _runs = new();
+    [NonSerialized] private readonly List<GlyphRun> _shapes = new();
     [NonSerialized] private bool _inkInsideRect;
     [NonSerialized] private TextLayout? _measure;
     [NonSerialized] private float _measuredWidth = float.NaN;
@@ -337,14 +338,14 @@ public class Label : Graphic
     /// <summary>The glyph runs are native text blobs: freed with the label, not left to the finalizer.</summary>
     protected internal override void OnDestroyed()
     {
-        foreach (var run in _runs) run.Blob.Dispose();
+        foreach (var run in _runs) run.Dispose();
         _runs.Clear();
         _meshDirty = true;
     }
 
     private void BuildGlyphRuns()
     {
-        foreach (var run in _runs) run.Blob.Dispose();
+        foreach (var run in _runs) run.Dispose();
         _runs.Clear();
         var layout = _layout!;
         var mesh = _mesh!;
@@ -374,11 +375,25 @@ public class Label : Graphic
                 if (d.Face != face || d.Size != size || d.Bold != bold || d.Italic != italic || mesh.QuadColor(j) != color) break;
                 count++;
             }
+            if (bold)
+            {
+                i = AddBoldRun(i, count, color);
+                continue;
+            }
+            // Bold glyphs that emboldening would spoil are drawn as shapes instead (BoldOutlines).
+            int shaped = 0;
+            if (bold)
+                for (int j = i, seen = 0; seen < count; j++)
+                {
+                    ref var d = ref layout.Char(j);
+                    if (!d.Draws) continue;
+                    if (BoldOutlines.NeedsShape(face.Typeface, d.GlyphId)) shaped++;
+                    seen++;
+                }
             var font = FontManager.GetFont(face.Typeface, size, bold, italic);
-            var buffer = builder.AllocatePositionedRun(font, count);
-            var glyphs = buffer.Glyphs;
-            var positions = buffer.Positions;
-            int k = 0;
+            var buffer = count > shaped ? builder.AllocatePositionedRun(font, count - shaped) : null;
+            SKPath? shapes = null, evenOdd = null;
+            int k = 0, placed = 0;
             while (k < count)
             {
                 ref var d = ref layout.Char(i);
@@ -386,8 +401,21 @@ public class Label : Graphic
                 {
                     var delta = mesh.QuadCentre(i) - _centres[i];
                     var o = _origins[i] + delta;
-                    glyphs[k] = d.GlyphId;
-                    positions[k] = new SKPoint(o.X, -o.Y);   // the canvas is y-down
+                    if (shaped > 0 && BoldOutlines.NeedsShape(face.Typeface, d.GlyphId))
+                    {
+                        var shape = BoldOutlines.Shape(face.Typeface, size, italic, d.GlyphId);
+                        // One path per fill rule: path operations answer some glyphs only even-odd.
+                        if (shape.FillType == SKPathFillType.EvenOdd)
+                            (evenOdd ??= new SKPath { FillType = SKPathFillType.EvenOdd }).AddPath(shape, o.X, -o.Y);
+                        else
+                            (shapes ??= new SKPath()).AddPath(shape, o.X, -o.Y);
+                    }
+                    else
+                    {
+                        buffer!.Glyphs[placed] = d.GlyphId;   // there is one: this glyph is not shaped
+                        buffer.Positions[placed] = new SKPoint(o.X, -o.Y);   // the canvas is y-down
+                        placed++;
+                    }
                     if (o.X < r.X - 0.5f || o.X + d.Advance > r.XMax + 0.5f ||
                         o.Y + d.Size * face.AscentEm > r.YMax + 0.5f || o.Y - d.Size * face.DescentEm < r.Y - 0.5f)
                         _inkInsideRect = false;
@@ -395,9 +423,43 @@ public class Label : Graphic
                 }
                 i++;
             }
+            if (shapes != null) _shapes.Add(new GlyphRun(null, color, shapes));
+            if (evenOdd != null) _shapes.Add(new GlyphRun(null, color, evenOdd));
         }
         if (any) FlushSegment(builder, segmentColor);
+        _runs.AddRange(_shapes);
+        _shapes.Clear();
         AddEllipses(builder);
+    }
+
+    /// <summary>
+    /// Bold characters are drawn as shapes (<see cref="BoldOutlines"/>), not as emboldened
+    /// glyphs, which lose strokes on some CJK characters. Gives the index after the run.
+    /// </summary>
+    private int AddBoldRun(int i, int count, SKColor color)
+    {
+        var layout = _layout!;
+        var mesh = _mesh!;
+        var r = _meshRect;
+        var shape = new SKPath();
+        int k = 0;
+        while (k < count)
+        {
+            ref var d = ref layout.Char(i);
+            if (d.Draws)
+            {
+                var o = _origins[i] + (mesh.QuadCentre(i) - _centres[i]);
+                var glyph = BoldOutlines.Shape(d.Face!.Typeface, d.Size, d.Italic, d.GlyphId);
+                shape.AddPath(glyph, o.X, -o.Y);   // the canvas is y-down
+                if (o.X < r.X - 0.5f || o.X + d.Advance > r.XMax + 0.5f ||
+                    o.Y + d.Size * d.Face.AscentEm > r.YMax + 0.5f || o.Y - d.Size * d.Face.DescentEm < r.Y - 0.5f)
+                    _inkInsideRect = false;
+                k++;
+            }
+            i++;
+        }
+        _runs.Add(new GlyphRun(null, color, shape));
+        return i;
     }
 
     /// <summary>The "…" of cut lines, each in the colour of the character it follows.</summary>
@@ -419,7 +481,7 @@ public class Label : Graphic
     private void FlushSegment(SKTextBlobBuilder builder, SKColor color)
     {
         var blob = builder.Build();
-        if (blob != null) _runs.Add(new GlyphRun(blob, color));
+        if (blob != null) _runs.Add(new GlyphRun(blob, color, null));
     }
 
     public override void Draw(SKCanvas canvas, SKRect rect) => DrawByRender(canvas, rect);
@@ -438,7 +500,12 @@ public class Label : Graphic
             canvas.ClipRect(rect);
         }
         frame.Use(SnapToPixels(toDevice, rect));
-        foreach (var run in _runs) canvas.DrawText(run.Blob, 0, 0, frame.TextPaint(run.Color));
+        foreach (var run in _runs)
+        {
+            var paint = frame.TextPaint(run.Color);
+            if (run.Shape != null) canvas.DrawPath(run.Shape, paint);
+            else canvas.DrawText(run.Blob!, 0, 0, paint);
+        }
         if (clip)
         {
             canvas.Restore();
@@ -461,5 +528,13 @@ public class Label : Graphic
         return snapped;
     }
 
-    private readonly record struct GlyphRun(SKTextBlob Blob, SKColor Color);
+    /// <summary>Characters of one colour: a text blob, or the shapes of bold characters.</summary>
+    private readonly record struct GlyphRun(SKTextBlob? Blob, SKColor Color, SKPath? Shape)
+    {
+        public void Dispose()
+        {
+            Blob?.Dispose();
+            Shape?.Dispose();
+        }
+    }
 }
