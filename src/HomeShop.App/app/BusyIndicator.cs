@@ -22,21 +22,19 @@ public sealed class BusyIndicator : Behaviour
     /// <summary>Turns of the spinner per second.</summary>
     private const float TurnsPerSecond = 1.1f;
 
-    private static BusyIndicator instance;
-
     public Node m_trf_spinner;
 
     [NonSerialized] private readonly Dictionary<HttpApiBase, double> _started = new();
 
     /// <summary>The indicator of the current scene, or none.</summary>
-    public static BusyIndicator Instance => ToastLookup.Live(instance);
+    public static BusyIndicator Instance => ToastLookup.Live(AppSession.Current.Single<BusyIndicator>());
 
     /// <summary>Whether the mark is on screen.</summary>
     public bool IsShowing => Node.ActiveSelf;
 
     protected override void OnCreated()
     {
-        instance = this;
+        AppSession.Current.SetSingle(this);
         HttpApiBase.ExchangeStarted += OnStarted;
         HttpApiBase.ExchangeEnded += OnEnded;
         Node.SetActive(false);
@@ -46,7 +44,7 @@ public sealed class BusyIndicator : Behaviour
     {
         HttpApiBase.ExchangeStarted -= OnStarted;
         HttpApiBase.ExchangeEnded -= OnEnded;
-        if (instance == this) instance = null;
+        AppSession.Current.ForgetSingle(this);
     }
 
     protected override void OnUpdate()

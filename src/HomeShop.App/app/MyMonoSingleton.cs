@@ -4,29 +4,27 @@ namespace HomeShop.App;
 
 /// <summary>
 /// Base of the scene-object singletons: <see cref="Instance"/> finds the one object of T in the
-/// current scene, or creates one named "Singleton of " + the type's name.
+/// running app's scene, or creates one named "Singleton of " + the type's name; the app session keeps it.
 /// </summary>
 /// <remarks>
 /// The found or created instance gets one <see cref="Init"/> call per resolution. An instance
-/// whose object was destroyed, or that belongs to a scene that is no longer current, is
-/// resolved again. Frame-loop thread only.
+/// whose object was destroyed is resolved again. Frame-loop thread only.
 /// </remarks>
 public abstract class MyMonoSingleton<T> : Behaviour where T : MyMonoSingleton<T>, new()
 {
-    protected static T instance;
-
     public static T Instance
     {
         get
         {
-            var current = instance;
-            if (current != null && current.Exists && (Scene.Current == null || current.Scene == Scene.Current))
+            var session = AppSession.Current;
+            var current = session.Single<T>();
+            if (current != null && current.Exists && current.Scene == session.Scene)
                 return current;
 
-            var scene = Scene.Current ?? throw new InvalidOperationException($"No scene is running to hold {typeof(T).Name}.");
+            var scene = session.Scene ?? throw new InvalidOperationException($"No scene is running to hold {typeof(T).Name}.");
             current = scene.FindObjectOfType<T>(includeInactive: true)
                 ?? scene.CreateNode("Singleton of " + typeof(T).Name).AddComponent<T>();
-            instance = current;
+            session.SetSingle(current);
             current.Init();
             return current;
         }

@@ -37,8 +37,9 @@ public sealed class ShopAppOptions
 
 /// <summary>
 /// The app's entry point, the same for the desktop window and the test harness: registers the
-/// bundled font, installs the stores, makes the scene current and loads the main scene strictly
-/// (a scene fault stops the start with every finding listed).
+/// bundled font, starts an <see cref="AppSession"/> with the stores and the server address, makes
+/// the scene current and loads the main scene strictly (a scene fault stops the start with every
+/// finding listed).
 /// </summary>
 public static class ShopApp
 {
@@ -52,31 +53,33 @@ public static class ShopApp
     public static string DefaultContentFolder => AppContext.BaseDirectory;
 
     /// <summary>The content folder of the running app (scene files and resources/).</summary>
-    public static string ContentFolder { get; private set; } = DefaultContentFolder;
+    public static string ContentFolder => AppSession.Current.ContentFolder;
 
-    /// <summary>Starts the app and returns its scene; nothing has ticked yet (the first tick runs the start-up).</summary>
+    /// <summary>Starts the app (see <see cref="Start"/>) and returns its scene.</summary>
     /// <exception cref="SceneLoadException">The scene files have errors.</exception>
-    public static Scene Boot(ShopAppOptions options = null)
+    public static Scene Boot(ShopAppOptions options = null) => Start(options).Scene;
+
+    /// <summary>
+    /// Starts the app: a new session, entered in the calling flow, whose scene is loaded; nothing
+    /// has ticked yet (the first tick runs the start-up). Disposing the session ends the run.
+    /// </summary>
+    /// <exception cref="SceneLoadException">The scene files have errors.</exception>
+    public static AppSession Start(ShopAppOptions options = null)
     {
         options ??= new ShopAppOptions();
         string content = Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder);
-        ContentFolder = content;
-
         RegisterFont(content);
-        AppServices.Settings = options.Settings ?? new SettingsStore();
-        AppServices.Credentials = options.Credentials ?? new CredentialStore();
-        HttpPath.BaseUrl = string.IsNullOrWhiteSpace(options.ServerUrl)
-            ? HttpPath.ConfiguredBaseUrl(AppServices.Settings)
-            : options.ServerUrl;
-        HttpPath.Token = null;
-        if (options.HostActivity != null) HostBridge.CurrentActivity = options.HostActivity;
-        HomeShop.App.Platform.ApplicationChrome.Reset();
 
         var scene = options.Scene ?? new Scene(new FrameLoop(options.Clock ?? new RealClock()),
             ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight);
+        var session = new AppSession(options.Settings, options.Credentials) { Scene = scene, ContentFolder = content }.Enter();
+        session.BaseUrl = string.IsNullOrWhiteSpace(options.ServerUrl)
+            ? HttpPath.ConfiguredBaseUrl(session.Settings)
+            : options.ServerUrl;
+        if (options.HostActivity != null) HostBridge.CurrentActivity = options.HostActivity;
         Scene.Current = scene;
         CreateLoader(content, strict: true).LoadFile(Path.Combine(content, MainSceneFile), scene.Root);
-        return scene;
+        return session;
     }
 
     /// <summary>

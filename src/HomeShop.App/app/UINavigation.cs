@@ -20,8 +20,6 @@ public sealed class UINavigation : UIScene
     public const string UnselectedPicture = "Unselected";
     public const string SelectedPicture = "Selected";
 
-    public static UINavigation _instance;
-
     public Toggle m_tog_homePage;
     public Toggle m_tog_collect;
     public Toggle m_tog_Shopping;
@@ -29,7 +27,6 @@ public sealed class UINavigation : UIScene
 
     protected override void OnCreated()
     {
-        _instance = this;
         foreach (var (tab, _) in Tabs) ShowPicture(tab, tab.IsOn);
     }
 

@@ -14,7 +14,8 @@ public delegate void onMouseDrop(UISceneWidget widget, object dropObject);
 /// <summary>A pointer-event widget that can sit on any node under a screen, with a click throttle.</summary>
 public class UISceneWidget : Behaviour
 {
-    public DateTime OnClickTime = DateTime.MinValue;
+    /// <summary>Frame-loop time of the last accepted click.</summary>
+    public double OnClickTime = double.NegativeInfinity;
     public double Throughtime = 0.5;
     public onMouseHover OnMouseHover;
     public onMousePress OnMousePress;
@@ -23,9 +24,6 @@ public class UISceneWidget : Behaviour
     public onMouseDoubleClick OnMouseDoubleClick;
     public onMouseDrag OnMouseDrag;
     public onMouseDrop OnMouseDrop;
-
-    /// <summary>Where "now" comes from; tests replace it.</summary>
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
     public void OnHover(bool isOver) => OnMouseHover?.Invoke(this, isOver);
     public void OnPress(bool isDown) => OnMousePress?.Invoke(this, isDown);
@@ -37,9 +35,9 @@ public class UISceneWidget : Behaviour
     /// <summary>Accepts a click at least <see cref="Throughtime"/> seconds after the last accepted one.</summary>
     public void OnClick()
     {
-        var now = UtcNow();
-        double elapsed = (now - OnClickTime).TotalSeconds;
-        if (Throughtime > elapsed) return;
+        // The app's own clock, so a test on a manual clock decides how much time passed between taps.
+        double now = Scene?.Loop.Clock.Now ?? Environment.TickCount64 / 1000.0;
+        if (Throughtime > now - OnClickTime) return;
         OnClickTime = now;
         OnMouseClick?.Invoke(this);
     }

@@ -23,8 +23,6 @@ public class UIToast : Behaviour
     public const float StartOffset = -125f;
     public const float SlideSeconds = 0.2f;
 
-    private static UIToast instance;
-
     public Node m_trf_panel;
     public Label m_text_toast;
 
@@ -32,11 +30,11 @@ public class UIToast : Behaviour
     [NonSerialized] private float _preferredY;
 
     /// <summary>The text toast of the current scene, or none when there is none.</summary>
-    public static UIToast Instance => ToastLookup.Live(instance);
+    public static UIToast Instance => ToastLookup.Live(AppSession.Current.Single<UIToast>());
 
     protected override void OnCreated()
     {
-        instance = this;
+        AppSession.Current.SetSingle(this);
         ToastLookup.Bind(this, ref m_trf_panel);
         _preferredY = Node.AnchoredPosition.Y;
         m_text_toast ??= m_trf_panel?.GetComponentInChildren<Label>(includeInactive: true);
@@ -87,7 +85,7 @@ public class UIToast : Behaviour
 internal static class ToastLookup
 {
     public static T Live<T>(T toast) where T : Behaviour =>
-        toast != null && toast.Exists && (Scene.Current == null || toast.Scene == Scene.Current) ? toast : null;
+        toast != null && toast.Exists && toast.Scene == AppSession.Current.Scene ? toast : null;
 
     public static void Bind(Behaviour toast, ref Node panel)
     {

@@ -11,18 +11,16 @@ namespace HomeShop.App;
 /// <remarks>Layout: the toast node holds one child, the panel <see cref="m_trf_panel"/> with the picture.</remarks>
 public class UIToastImage : Behaviour
 {
-    private static UIToastImage instance;
-
     public Node m_trf_panel;
 
     [NonSerialized] private Tween _slide;
     [NonSerialized] private float _preferredY;
 
-    public static UIToastImage Instance => ToastLookup.Live(instance);
+    public static UIToastImage Instance => ToastLookup.Live(AppSession.Current.Single<UIToastImage>());
 
     protected override void OnCreated()
     {
-        instance = this;
+        AppSession.Current.SetSingle(this);
         ToastLookup.Bind(this, ref m_trf_panel);
         _preferredY = Node.AnchoredPosition.Y;
         Node.SetActive(false);

@@ -101,25 +101,11 @@ public class HttpApiBase
         return null;
     }
 
-    private static readonly List<Routine> _running = new();
-
     /// <summary>
-    /// Exchanges of the current scene that are still running (their completion callback not yet
+    /// Exchanges of this run that are still running (their completion callback not yet
     /// returned). Tests wait for it to fall to 0.
     /// </summary>
-    public static int InFlight
-    {
-        get
-        {
-            ForgetEnded();
-            return _running.Count;
-        }
-    }
-
-    /// <summary>Drops the exchanges that have ended, so the list holds only the running ones.</summary>
-    private static void ForgetEnded() =>
-        _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner == null || !r.Owner.Exists
-            || r.Owner.Scene != HomeShop.Engine.Scene.Scene.Current);
+    public static int InFlight => AppSession.Current.RequestsInFlight;
 
     /// <summary>
     /// Frame-loop seconds an exchange may take before it ends through the failure path, so a
@@ -127,31 +113,39 @@ public class HttpApiBase
     /// </summary>
     public const float TimeoutSeconds = 15f;
 
-    /// <summary>Raised on the frame loop when an exchange starts (the busy indicator listens).</summary>
-    public static event Action<HttpApiBase> ExchangeStarted;
+    /// <inheritdoc cref="AppSession.ExchangeStarted"/>
+    public static event Action<HttpApiBase> ExchangeStarted
+    {
+        add => AppSession.Current.ExchangeStarted += value;
+        remove => AppSession.Current.ExchangeStarted -= value;
+    }
 
-    /// <summary>Raised on the frame loop once an exchange has ended and its callback has returned.</summary>
-    public static event Action<HttpApiBase> ExchangeEnded;
+    /// <inheritdoc cref="AppSession.ExchangeEnded"/>
+    public static event Action<HttpApiBase> ExchangeEnded
+    {
+        add => AppSession.Current.ExchangeEnded += value;
+        remove => AppSession.Current.ExchangeEnded -= value;
+    }
 
     /// <summary>Runs one exchange on the request runner: builds the request, sends it, completes.</summary>
     protected void Start(Func<WebRequest> build, Action<Result> cb)
     {
-        ForgetEnded();
+        var session = AppSession.Current;
         // Raised first: an exchange that cannot even be built ends inside StartRoutine.
-        ExchangeStarted?.Invoke(this);
-        _running.Add(HttpRunner.Runner.StartRoutine(Exchange(build, cb)));
+        session.RaiseExchangeStarted(this);
+        session.AddRunning(HttpRunner.Runner.StartRoutine(Exchange(session, build, cb)));
     }
 
-    private IEnumerator Exchange(Func<WebRequest> build, Action<Result> cb)
+    private IEnumerator Exchange(AppSession session, Func<WebRequest> build, Action<Result> cb)
     {
         Task<WebResponse> exchange = null;
-        var loop = HttpRunner.Runner.Scene.Loop;
+        var loop = session.Scene.Loop;
         using var abandon = new CancellationTokenSource();
         try
         {
             InitForm();
             webRequest = build();
-            exchange = HttpRunner.Client.SendAsync(webRequest, abandon.Token);
+            exchange = session.Web.SendAsync(webRequest, abandon.Token);
         }
         catch (ArgumentException e)
         {
@@ -179,7 +173,7 @@ public class HttpApiBase
         }
         finally
         {
-            ExchangeEnded?.Invoke(this);
+            session.RaiseExchangeEnded(this);
         }
     }
 

@@ -9,10 +9,8 @@ namespace HomeShop.App.Platform;
 /// </summary>
 public static class ApplicationChrome
 {
-    private static IHostActivity activity;
-
-    /// <summary>The host activity, read from the bridge on first use and kept for the run.</summary>
-    public static IHostActivity Activity => activity ??= HostBridge.CurrentActivity;
+    /// <summary>The host activity of the bridge.</summary>
+    public static IHostActivity Activity => HostBridge.CurrentActivity;
 
     /// <summary>The activity's window, fetched again on every use.</summary>
     public static IHostWindow Window => Activity?.GetWindow();
@@ -63,7 +61,4 @@ public static class ApplicationChrome
         PlatformLog.Info(Window != null ? "Window 不为空" : "Window 为空");
         PlatformLog.Info(View != null ? "View 不为空" : "View 为空");
     }
-
-    /// <summary>Forgets the cached activity (a new host, a new test).</summary>
-    internal static void Reset() => activity = null;
 }

@@ -29,8 +29,8 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     /// <summary>The server's way of saying "no picture".</summary>
     public const string NoPicturePath = "/0";
 
-    /// <summary>Full address → decoded picture; entries are added, never replaced or removed.</summary>
-    public static readonly Dictionary<string, SKImage> TextureDic = new(StringComparer.Ordinal);
+    /// <summary>Full address → decoded picture, this run's (<see cref="AppSession.Pictures"/>); entries are added, never replaced or removed.</summary>
+    public static Dictionary<string, SKImage> TextureDic => AppSession.Current.Pictures;
 
     /// <summary>The address each raw image last asked for; forgets an image when it is collected.</summary>
     private static readonly ConditionalWeakTable<RawImage, string> s_lastAsked = new();

@@ -4,14 +4,29 @@ namespace HomeShop.App.Util;
 
 /// <summary>
 /// The app's switchable debug log: lines go to the platform log while <see cref="isShowLog"/> is
-/// on, and are appended to <see cref="logFilePath"/> while <see cref="isInputLogFile"/> is on.
+/// on, and are appended to <see cref="logFilePath"/> while <see cref="isInputLogFile"/> is on
+/// (the switches are the running session's).
 /// </summary>
 /// <remarks>Messages are logged unchanged, so callers never pass passwords or tokens.</remarks>
 public static class Debuger
 {
-    public static bool isShowLog = true;
-    public static bool isInputLogFile = false;
-    public static string logFilePath;
+    public static bool isShowLog
+    {
+        get => AppSession.Current.ShowDebugLog;
+        set => AppSession.Current.ShowDebugLog = value;
+    }
+
+    public static bool isInputLogFile
+    {
+        get => AppSession.Current.WriteDebugLogFile;
+        set => AppSession.Current.WriteDebugLogFile = value;
+    }
+
+    public static string logFilePath
+    {
+        get => AppSession.Current.DebugLogFile;
+        set => AppSession.Current.DebugLogFile = value;
+    }
 
     public const string LogPrefix = " Log：";
     public const string WarningPrefix = " LogWarning：";

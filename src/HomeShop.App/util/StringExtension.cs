@@ -6,10 +6,12 @@ using SkiaSharp;
 namespace HomeShop.App.Util;
 
 /// <summary>String, colour and collection helpers.</summary>
-/// <remarks>Frame-loop thread only: <see cref="ConcatExample"/> reuses one shared builder.</remarks>
 public static class StringExtension
 {
-    public static readonly StringBuilder sb = new();
+    [ThreadStatic] private static StringBuilder t_sb;
+
+    /// <summary>The builder <see cref="ConcatExample"/> reuses: one per thread, so two apps in one process never share it.</summary>
+    public static StringBuilder sb => t_sb ??= new StringBuilder();
 
     private static readonly Dictionary<string, SKColor> NamedColors = typeof(SKColors)
         .GetFields(BindingFlags.Public | BindingFlags.Static)

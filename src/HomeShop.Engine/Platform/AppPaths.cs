@@ -8,8 +8,10 @@ namespace HomeShop.Engine.Platform;
 /// </summary>
 /// <remarks>
 /// Tests and portable runs root all three under one folder, either with the environment variable
-/// <c>HOMESHOP_HOME</c> or with <see cref="Configure"/> (which wins over the variable). Under a root
-/// the folders are <c>root/data</c>, <c>root/config</c> and <c>root/state</c>.
+/// <c>HOMESHOP_HOME</c> or with <see cref="Configure"/> (which wins over the variable); one app run
+/// among several in the process (a test beside others) roots its own with <see cref="ConfigureHere"/>,
+/// which wins over both. Under a root the folders are <c>root/data</c>, <c>root/config</c> and
+/// <c>root/state</c>.
 /// Nothing is created here; the stores create their folder when they first write.
 /// </remarks>
 public static class AppPaths
@@ -18,10 +20,18 @@ public static class AppPaths
     public const string AppFolderName = "HomeShop";
 
     private static volatile string? _configuredRoot;
+    private static readonly AsyncLocal<string?> s_rootHere = new();
 
-    /// <summary>Roots all app folders under <paramref name="root"/>; null returns to the defaults.</summary>
+    /// <summary>Roots all app folders under <paramref name="root"/> for the whole process; null returns to the defaults.</summary>
     public static void Configure(string? root) =>
         _configuredRoot = string.IsNullOrEmpty(root) ? null : System.IO.Path.GetFullPath(root);
+
+    /// <summary>
+    /// Roots all app folders under <paramref name="root"/> for this flow of execution (a thread and
+    /// the work it starts) only; null returns to the process's folders.
+    /// </summary>
+    public static void ConfigureHere(string? root) =>
+        s_rootHere.Value = string.IsNullOrEmpty(root) ? null : System.IO.Path.GetFullPath(root);
 
     /// <summary>The app's persistent data folder (databases, pictures the app saves).</summary>
     public static string DataDir => Resolve("data", "XDG_DATA_HOME", ".local/share");
@@ -34,7 +44,7 @@ public static class AppPaths
 
     private static string Resolve(string rootedName, string xdgVariable, string homeRelative)
     {
-        string? root = _configuredRoot ?? AbsoluteOrNull(Environment.GetEnvironmentVariable(RootVariable));
+        string? root = s_rootHere.Value ?? _configuredRoot ?? AbsoluteOrNull(Environment.GetEnvironmentVariable(RootVariable));
         if (root != null)
             return System.IO.Path.Combine(root, rootedName);
 

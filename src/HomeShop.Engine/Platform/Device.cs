@@ -25,34 +25,57 @@ public enum ScreenOrientation
 /// </remarks>
 public static class Device
 {
-    private static ScreenOrientation _orientation = ScreenOrientation.Portrait;
+    // What the host sets holds in the flow of execution that runs the app (and the work it
+    // starts); an app run beside it in the same process (a test) has its own.
+    private static readonly AsyncLocal<bool> s_isAndroid = new();
+    private static readonly AsyncLocal<ScreenOrientation> s_orientation = new();
+    private static readonly AsyncLocal<Action<ScreenOrientation>?> s_orientationChanged = new();
+    private static readonly AsyncLocal<Action<string>?> s_urlOpener = new();
+    private static readonly AsyncLocal<Action?> s_quitHandler = new();
+    private static readonly AsyncLocal<string?> s_resourcesDir = new();
 
     /// <summary>
     /// Whether the app runs as on an Android phone. The desktop host emulates one (so the back key
     /// and the status bar work as on the phone) and sets this; everything else leaves it false.
     /// </summary>
-    public static bool IsAndroid { get; set; }
+    public static bool IsAndroid
+    {
+        get => s_isAndroid.Value;
+        set => s_isAndroid.Value = value;
+    }
 
-    /// <summary>The orientation the app asked for. A host that cannot rotate keeps its own.</summary>
+    /// <summary>The orientation the app asked for (portrait until it asks). A host that cannot rotate keeps its own.</summary>
     public static ScreenOrientation ScreenOrientation
     {
-        get => _orientation;
+        get => s_orientation.Value;
         set
         {
-            if (_orientation == value) return;
-            _orientation = value;
-            OrientationChanged?.Invoke(value);
+            if (s_orientation.Value == value) return;
+            s_orientation.Value = value;
+            s_orientationChanged.Value?.Invoke(value);
         }
     }
 
     /// <summary>Raised when the app asks for another orientation.</summary>
-    public static event Action<ScreenOrientation>? OrientationChanged;
+    public static event Action<ScreenOrientation>? OrientationChanged
+    {
+        add => s_orientationChanged.Value += value;
+        remove => s_orientationChanged.Value -= value;
+    }
 
     /// <summary>Opens an address ("tel:…", "https://…") with the app registered for it. Set by the host.</summary>
-    public static Action<string>? UrlOpener { get; set; }
+    public static Action<string>? UrlOpener
+    {
+        get => s_urlOpener.Value;
+        set => s_urlOpener.Value = value;
+    }
 
     /// <summary>Ends the app. Set by the host; it may be called from any thread.</summary>
-    public static Action? QuitHandler { get; set; }
+    public static Action? QuitHandler
+    {
+        get => s_quitHandler.Value;
+        set => s_quitHandler.Value = value;
+    }
 
     /// <summary>Hands <paramref name="url"/> to the host's opener; without one the request is only logged.</summary>
     public static void OpenUrl(string url)
@@ -91,7 +114,11 @@ public static class Device
     /// The folder of the resources packaged with the app: "resources" beside the app's binaries
     /// unless a host or a test points it elsewhere.
     /// </summary>
-    public static string ResourcesDir { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "resources");
+    public static string ResourcesDir
+    {
+        get => s_resourcesDir.Value ?? System.IO.Path.Combine(AppContext.BaseDirectory, "resources");
+        set => s_resourcesDir.Value = value;
+    }
 
     /// <summary>
     /// The bytes of the packaged resource <paramref name="name"/>, a path relative to

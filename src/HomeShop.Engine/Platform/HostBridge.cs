@@ -53,14 +53,16 @@ public static class HostBridge
     /// <summary>System-UI flag: stable layout (the default, light icons).</summary>
     public const int SystemUiLayoutStable = 0x100;
 
-    private static volatile IHostActivity? _activity;
-    private static volatile FrameLoop? _loop;
+    // Set by the host in the flow that runs the app; the work it starts (its threads and tasks)
+    // sees the same, and an app run beside it in the same process (a test) sees its own.
+    private static readonly AsyncLocal<IHostActivity?> s_activity = new();
+    private static readonly AsyncLocal<FrameLoop?> s_loop = new();
 
     /// <summary>The host activity; null where the app runs without one (calls are then logged and ignored).</summary>
     public static IHostActivity? CurrentActivity
     {
-        get => _activity;
-        set => _activity = value;
+        get => s_activity.Value;
+        set => s_activity.Value = value;
     }
 
     /// <summary>
@@ -69,8 +71,8 @@ public static class HostBridge
     /// </summary>
     public static FrameLoop? Loop
     {
-        get => _loop ?? Scene.Scene.Current?.Loop;
-        set => _loop = value;
+        get => s_loop.Value ?? Scene.Scene.Current?.Loop;
+        set => s_loop.Value = value;
     }
 
     /// <summary>The current activity's window, fetched again on every use; null without one.</summary>

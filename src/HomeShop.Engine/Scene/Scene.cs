@@ -10,8 +10,17 @@ namespace HomeShop.Engine.Scene;
 /// </summary>
 public sealed class Scene
 {
-    /// <summary>The scene the app runs in. The app has one; tests make a fresh one each.</summary>
-    public static Scene? Current { get; set; }
+    private static readonly AsyncLocal<Scene?> s_current = new();
+
+    /// <summary>
+    /// The scene the app runs in, as set in this flow of execution (a thread and the work it
+    /// starts): the app has one; tests running side by side each see their own.
+    /// </summary>
+    public static Scene? Current
+    {
+        get => s_current.Value;
+        set => s_current.Value = value;
+    }
 
     public Node Root { get; }
     public FrameLoop Loop { get; }

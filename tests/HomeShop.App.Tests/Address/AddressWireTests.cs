@@ -12,12 +12,14 @@ public sealed class AddressWireTests : IAsyncLifetime
     private RecordingShop _shop;
     private AppHarness _app;
 
-    public async Task InitializeAsync()
+    public AddressWireTests()
     {
-        _shop = await RecordingShop.StartAsync();
+        _shop = RecordingShop.Start();
         _app = new AppHarness().PassSplash();
         HttpPath.BaseUrl = _shop.BaseUrl;
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {

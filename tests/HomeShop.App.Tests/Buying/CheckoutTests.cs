@@ -13,12 +13,14 @@ public sealed class CheckoutTests : IAsyncLifetime
     private ScriptedShop _shop;
     private HomeShop.App.Tests.Harness.AppHarness App => _shop.App;
 
-    public async Task InitializeAsync()
+    public CheckoutTests()
     {
-        _shop = await ScriptedShop.StartAsync();
+        _shop = ScriptedShop.Start();
         _shop.On("/user/getaddress", Ok(new[] { AddressOf("31", "张三", "1") }));
         _shop.On("/order/created", Ok(new { order_sn = "SN1", order_id = "501", pay_type = "2", pay_result = "PAY-501" }));
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await _shop.DisposeAsync();
 

@@ -15,12 +15,14 @@ public sealed class OrderListTests : IAsyncLifetime
     private ScriptedShop _shop;
     private HomeShop.App.Tests.Harness.AppHarness App => _shop.App;
 
-    public async Task InitializeAsync()
+    public OrderListTests()
     {
-        _shop = await ScriptedShop.StartAsync();
+        _shop = ScriptedShop.Start();
         _shop.On("/order/list", Ok(new[] { Order("7", 2, ("2", "990"), ("3", "500")) }));
         _shop.On("/order/info", Ok(DetailsOf("7")));
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync() => await _shop.DisposeAsync();
 

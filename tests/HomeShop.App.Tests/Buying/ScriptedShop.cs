@@ -27,9 +27,10 @@ internal sealed class ScriptedShop : IAsyncDisposable
     public AppHarness App { get; }
 
     /// <summary>The app past its splash, logged in as user 8, talking to a scripted shop.</summary>
-    public static async Task<ScriptedShop> StartAsync()
+    /// <remarks>Call it from the test class's constructor, so the app's session is the one its tests run in.</remarks>
+    public static ScriptedShop Start()
     {
-        var shop = await RecordingShop.StartAsync();
+        var shop = RecordingShop.Start();
         var app = new AppHarness().PassSplash();
         HttpPath.BaseUrl = shop.BaseUrl;
         HttpPath.Token = "token-8";

@@ -1,3 +1,4 @@
+using HomeShop.App.Tests.Support;
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.Tests.Harness;
@@ -9,6 +10,7 @@ using SkiaSharp;
 namespace HomeShop.App.Tests.Catalogue;
 
 /// <summary>Server pictures into raw images: the placeholder, the cache, failures, stale completions.</summary>
+[Collection(ProcessLogCollection.Name)]
 public sealed class RemotePictureTests : IClassFixture<ShopServerFixture>, IDisposable
 {
     private const string Face = "/uploads/goods/1_face.jpg";

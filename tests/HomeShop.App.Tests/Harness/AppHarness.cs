@@ -21,14 +21,16 @@ namespace HomeShop.App.Tests.Harness;
 /// A path is a top-level node name followed by names below it; each step takes a direct child of
 /// that name, else the first node of that name further down (inactive ones included), so
 /// <c>UIScene_Login/m_btn_loginlogin</c> works however deep the button sits. Input is queued and
-/// handled on the next tick, as from the window. Dispose to restore the app's static state.
+/// handled on the next tick, as from the window. The run is an <see cref="AppSession"/> of its own,
+/// with its own data folder, host bridge and device, so harnesses in test classes running side by
+/// side never meet; every call enters it again (a test whose set-up ran in another flow, such as
+/// an async set-up, gets it back at its first call). Dispose to end the run.
 /// </remarks>
 public sealed class AppHarness : IDisposable
 {
     /// <summary>One frame of the manual clock.</summary>
     public const double Frame = 1 / 60.0;
 
-    private readonly string _previousRoot;
     private bool _ownsFolder;
     private bool _android;
 
@@ -40,17 +42,15 @@ public sealed class AppHarness : IDisposable
         _ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "homeshop-harness-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        _previousRoot = Path.GetDirectoryName(AppPaths.DataDir);
-        AppPaths.Configure(Folder);
-        Device.IsAndroid = _android = android;
+        _android = android;
 
         Clock = new ManualClock();
         Loop = new FrameLoop(Clock);
         Host = new RecordingHostActivity(Loop);
-        HostBridge.Loop = Loop;
+        EnterHost();
         Settings = new SettingsStore(Path.Combine(Folder, "config", SettingsStore.DefaultFileName));
         Credentials = new CredentialStore(Path.Combine(Folder, "config"));
-        Scene = ShopApp.Boot(new ShopAppOptions
+        Session = ShopApp.Start(new ShopAppOptions
         {
             Clock = Clock,
             Scene = new Scene(Loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
@@ -59,9 +59,33 @@ public sealed class AppHarness : IDisposable
             HostActivity = Host,
             ServerUrl = server?.BaseUrl,
         });
+        Scene = Session.Scene;
+    }
+
+    /// <summary>This run's side of the machine: its data folder, the phone it runs as, its host activity.</summary>
+    private void EnterHost()
+    {
+        AppPaths.ConfigureHere(Folder);
+        Device.IsAndroid = _android;
+        HostBridge.Loop = Loop;
+        HostBridge.CurrentActivity = Host;
+    }
+
+    /// <summary>Makes this run the current one in the calling flow (every harness call does it).</summary>
+    public AppHarness Enter()
+    {
+        if (Session.Scene != Scene.Current || AppSession.Current != Session)
+        {
+            Session.Enter();
+            Scene.Current = Scene;
+            EnterHost();
+        }
+        return this;
     }
 
     public ShopServer Server { get; }
+    /// <summary>This run of the app: its token, server address, stores, requests and one-per-app screens.</summary>
+    public AppSession Session { get; }
     /// <summary>The temp folder holding the stores (config/) and the persistent data (data/).</summary>
     public string Folder { get; }
     public ManualClock Clock { get; }
@@ -79,6 +103,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>One frame.</summary>
     public void Tick(double seconds = Frame)
     {
+        Enter();
         Clock.Advance(seconds);
         Loop.Tick();
     }
@@ -97,27 +122,36 @@ public sealed class AppHarness : IDisposable
         return this;
     }
 
-    /// <summary>Ticks in small steps until no request is running; fails after <paramref name="timeoutSeconds"/> of wall-clock time.</summary>
+    /// <summary>
+    /// Runs frames until no request is running; fails after <paramref name="timeoutSeconds"/> of
+    /// wall-clock time. App time moves one frame before and one after, not while the server is
+    /// busy, so a slow answer never lets a toast or a delay run out.
+    /// </summary>
     public void WaitForRequests(double timeoutSeconds = 10)
     {
         Tick();
-        RunUntil(() => HttpApiBase.InFlight == 0 && PicturesInFlight == 0, timeoutSeconds, "requests still running");
+        RunUntil(() => Session.RequestsInFlight == 0 && PicturesInFlight == 0, timeoutSeconds, "requests still running");
         Tick();
     }
 
     /// <summary>Picture downloads of this run not yet set on their images.</summary>
     public int PicturesInFlight => Scene.FindObjectOfType<HomeShop.App.Platform.DownLoadHelper>(includeInactive: true)?.InFlight ?? 0;
 
-    /// <summary>Ticks until <paramref name="condition"/> holds; fails after <paramref name="timeoutSeconds"/> of wall-clock time.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, waiting for what happens outside the
+    /// app (the server, a host thread) without moving app time; fails after
+    /// <paramref name="timeoutSeconds"/> of wall-clock time. To let app time pass, use <see cref="Advance"/>.
+    /// </summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds = 10, string what = "condition not met")
     {
+        Enter();
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 throw new TimeoutException($"{what} after {timeoutSeconds} s");
             Thread.Sleep(1);
-            Tick();
+            Loop.Tick();
         }
     }
 
@@ -126,6 +160,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>The node at <paramref name="path"/> (see the class remarks), or none.</summary>
     public Node TryFind(string path)
     {
+        Enter();
         Node current = Scene.Root;
         foreach (var step in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -166,6 +201,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Presses and releases at a point in scene coordinates (y up, origin at the lower left).</summary>
     public void TapAt(Vector2 point)
     {
+        Enter();
         Scene.Events.PointerDown(point);
         Tick();
         Scene.Events.PointerUp(point);
@@ -224,6 +260,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>A message from the host activity to the app's bridge object, delivered on the next tick.</summary>
     public void SendFromHost(string method, string argument)
     {
+        Enter();
         HostBridge.SendMessage(Platform.AndroidCall.NodeName, method, argument);
         Tick();
     }
@@ -244,17 +281,17 @@ public sealed class AppHarness : IDisposable
     public bool IsShown(string path) => TryFind(path)?.ActiveInHierarchy ?? false;
 
     /// <summary>The text toast's message while it is shown; none while hidden.</summary>
-    public string Toast => ToastVisible ? UIToast.Instance.m_text_toast.Text : null;
+    public string Toast => Enter().ToastVisible ? UIToast.Instance.m_text_toast.Text : null;
 
-    public bool ToastVisible => UIToast.Instance?.Node.ActiveSelf ?? false;
+    public bool ToastVisible => Enter() != null && (UIToast.Instance?.Node.ActiveSelf ?? false);
 
-    public bool ImageToastVisible => UIToastImage.Instance?.Node.ActiveSelf ?? false;
+    public bool ImageToastVisible => Enter() != null && (UIToastImage.Instance?.Node.ActiveSelf ?? false);
 
     /// <summary>The scene names of the registered screens that are shown, in registry order.</summary>
-    public IReadOnlyList<string> VisibleScreens =>
+    public IReadOnlyList<string> VisibleScreens => Enter() == null ? null :
         UIManager.Instance.mUIScene.Where(p => p.Value.IsVisible()).Select(p => p.Key).ToList();
 
-    public bool IsVisible(string screen) => UIManager.Instance.IsVisible(screen);
+    public bool IsVisible(string screen) => Enter() != null && UIManager.Instance.IsVisible(screen);
 
     /// <summary>The last SMS code the server sent to <paramref name="mobile"/> for <paramref name="purpose"/> (the app's event number).</summary>
     public string LastSmsCode(string mobile, int purpose) =>
@@ -266,6 +303,7 @@ public sealed class AppHarness : IDisposable
         string path = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.IsPathRooted(name)
             ? name
             : Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots", name + ".png");
+        Enter();
         Scene.EnsureLayout();
         OffscreenRenderer.RenderToPng(Scene, path, scale, new SkiaSharp.SKColor(0xF5, 0xF5, 0xF5));
         return path;
@@ -282,21 +320,15 @@ public sealed class AppHarness : IDisposable
         return next;
     }
 
+    /// <summary>Ends the run (its session: screens destroyed, requests dropped) and deletes the folder it made.</summary>
     public void Dispose()
     {
-        foreach (var child in Scene.Root.Children.ToArray())
-        {
-            try { Scene.Destroy(child); } catch (Exception) { /* a screen's destroyed hook failing must not hide the test's result */ }
-        }
-        if (Scene.Current == Scene) Scene.Current = null;
+        Enter();
+        Session.Dispose();
         HostBridge.CurrentActivity = null;
         HostBridge.Loop = null;
         Device.IsAndroid = false;
-        HttpPath.Token = null;
-        HttpPath.BaseUrl = HttpPath.DefaultBaseUrl;
-        Debuger.isShowLog = true;
-        UISceneWidget.UtcNow = () => DateTime.UtcNow;
-        AppPaths.Configure(_previousRoot);
+        AppPaths.ConfigureHere(null);
         if (_ownsFolder)
         {
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -9,12 +9,14 @@ public sealed class EndpointCatalogueTests : IAsyncLifetime
     private RecordingShop _shop;
     private TestScene _scene;
 
-    public async Task InitializeAsync()
+    public EndpointCatalogueTests()
     {
-        _shop = await RecordingShop.StartAsync();
+        _shop = RecordingShop.Start();
         _scene = new TestScene();
         HttpPath.BaseUrl = _shop.BaseUrl + "/";
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {

@@ -7,19 +7,22 @@ using HomeShop.Engine.Platform;
 
 namespace HomeShop.App.Tests.Net;
 
+[Collection(ProcessLogCollection.Name)]
 public sealed class RequestFrameTests : IAsyncLifetime
 {
     private RecordingShop _shop;
     private TestScene _scene;
     private readonly List<string> _log = new();
 
-    public async Task InitializeAsync()
+    public RequestFrameTests()
     {
-        _shop = await RecordingShop.StartAsync();
+        _shop = RecordingShop.Start();
         _scene = new TestScene();
         HttpPath.BaseUrl = _shop.BaseUrl;
         PlatformLog.LineWritten += Record;
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
@@ -58,9 +61,9 @@ public sealed class RequestFrameTests : IAsyncLifetime
     public void Ended_exchanges_are_not_kept_even_when_nobody_asks_how_many_are_running()
     {
         _shop.Reply = _ => (200, "{\"code\":0,\"msg\":\"success\",\"data\":null}");
-        var running = (System.Collections.ICollection)typeof(HttpApiBase)
-            .GetField("_running", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
-            .GetValue(null);
+        var running = (System.Collections.ICollection)typeof(AppSession)
+            .GetField("_running", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+            .GetValue(_scene.Session);
 
         for (int i = 0; i < 5; i++)
             Assert.True(SendForm(new HttpPostLoginSend(), HttpPostLoginSend.CreateForm("13800000000", "1")).isSucceeded);

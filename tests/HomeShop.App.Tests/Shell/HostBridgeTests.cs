@@ -1,3 +1,4 @@
+using HomeShop.App.Tests.Support;
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
@@ -8,6 +9,7 @@ using SkiaSharp;
 
 namespace HomeShop.App.Tests.Shell;
 
+[Collection(ProcessLogCollection.Name)]
 public sealed class HostBridgeTests : IClassFixture<ShopServerFixture>, IDisposable
 {
     private readonly AppHarness _app;

@@ -78,10 +78,11 @@ public sealed class RegistryAndToastTests : IDisposable
         var widget = _app.Find(UIName.UILogin).AddComponent<UISceneWidget>();
         int clicks = 0;
         widget.OnMouseClick += _ => clicks++;
-        var t0 = new DateTime(2024, 5, 1, 8, 0, 0, DateTimeKind.Utc);
+        double t0 = _app.Clock.Now;
         for (int i = 0; i < at.Length; i++)
         {
-            UISceneWidget.UtcNow = () => t0.AddSeconds(at[i]);
+            // The throttle goes by the app's clock: the test sets the time between clicks.
+            _app.Clock.Advance(t0 + at[i] - _app.Clock.Now);
             int before = clicks;
             widget.OnClick();
             Assert.Equal(accepted[i], clicks > before);

@@ -48,6 +48,12 @@ public sealed class RecordingShop : IAsyncDisposable
 
     public ReceivedRequest Last => Requests.LastOrDefault();
 
+    /// <summary>
+    /// Starts the shop and waits for it: for a test class's constructor, which sets up the app in
+    /// the flow its tests run in (an async set-up's app session would not reach them).
+    /// </summary>
+    public static RecordingShop Start() => Task.Run(StartAsync).GetAwaiter().GetResult();
+
     public static async Task<RecordingShop> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();

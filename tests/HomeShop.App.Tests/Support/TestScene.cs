@@ -8,8 +8,9 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App.Tests.Support;
 
 /// <summary>
-/// A scene driven by a manual clock, made current, with the text toast in it; undoes the app's
-/// static state when disposed.
+/// A scene driven by a manual clock in an app session of its own, made current, with the text
+/// toast in it; ends the session when disposed. Every tick enters the session again, so a test
+/// whose set-up ran in another flow (an async set-up) gets it back at its first tick.
 /// </summary>
 public sealed class TestScene : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class TestScene : IDisposable
     public ManualClock Clock { get; } = new();
     public FrameLoop Loop { get; }
     public Scene Scene { get; }
+    public AppSession Session { get; }
     public UIToast Toast { get; }
     public Label ToastLabel { get; }
 
@@ -25,10 +27,8 @@ public sealed class TestScene : IDisposable
     {
         Loop = new FrameLoop(Clock);
         Scene = new Scene(Loop);
-        Scene.Current = Scene;
-        HttpPath.Token = null;
-        Debuger.isShowLog = true;
-        Debuger.isInputLogFile = false;
+        Session = new AppSession { Scene = Scene };
+        Enter();
         if (withToast)
         {
             var toastNode = Scene.CreateNode("UIToast");
@@ -39,8 +39,16 @@ public sealed class TestScene : IDisposable
         Loop.Tick();
     }
 
+    /// <summary>Makes this scene and its session the current ones in the calling flow.</summary>
+    public void Enter()
+    {
+        Session.Enter();
+        Scene.Current = Scene;
+    }
+
     public void Tick()
     {
+        Enter();
         Clock.Advance(Frame);
         Loop.Tick();
     }
@@ -53,15 +61,16 @@ public sealed class TestScene : IDisposable
             Tick();
     }
 
-    /// <summary>Ticks until <paramref name="condition"/> holds; fails after a few seconds of wall-clock time.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds, without moving app time; fails after a few seconds of wall-clock time.</summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds = 5)
     {
+        Enter();
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 throw new TimeoutException($"condition not met within {timeoutSeconds} s");
-            Tick();
+            Loop.Tick();
             Thread.Sleep(1);
         }
     }
@@ -77,9 +86,7 @@ public sealed class TestScene : IDisposable
 
     public void Dispose()
     {
-        Scene.Current = null;
-        HttpPath.Token = null;
-        HttpPath.BaseUrl = HttpPath.DefaultBaseUrl;
-        Debuger.isShowLog = true;
+        Enter();
+        Session.Dispose();
     }
 }

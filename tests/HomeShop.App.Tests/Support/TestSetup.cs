@@ -1,10 +1,20 @@
 using System.Runtime.CompilerServices;
 using HomeShop.Engine.Platform;
 
-// The app's state is static (singletons, the current scene, the token): tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class runs beside the others: a harness's app state lives in its own session (see
+// AppSession) and its own flow of execution; the tests of one class run one after another.
 
 namespace HomeShop.App.Tests.Support;
+
+/// <summary>
+/// Test classes that read the process's log (<see cref="PlatformLog.LineWritten"/>): the log is one
+/// for the whole process, so they run alone, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogCollection
+{
+    public const string Name = "process log";
+}
 
 internal static class TestSetup
 {

@@ -4,6 +4,7 @@ using HomeShop.Engine.Platform;
 
 namespace HomeShop.App.Tests.Util;
 
+[Collection(ProcessLogCollection.Name)]
 public sealed class DebugerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "homeshop-debuger-" + Guid.NewGuid());

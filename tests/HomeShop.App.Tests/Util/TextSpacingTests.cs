@@ -8,6 +8,7 @@ using HomeShop.Engine.UI;
 namespace HomeShop.App.Tests.Util;
 
 /// <summary>Reads the quad vertices a label's mesh effects leave behind.</summary>
+[Collection(ProcessLogCollection.Name)]
 public sealed class QuadProbe : HomeShop.Engine.Scene.Component, IMeshModifier
 {
     public Vector3[] Quads = Array.Empty<Vector3>();

@@ -18,7 +18,11 @@ public static class Favourites
     public static string StateText(bool on) => on ? Added : Removed;
 
     /// <summary>Raised on the frame loop after a successful change, with each goods id and its new state.</summary>
-    public static event Action<int, bool> Changed;
+    public static event Action<int, bool> Changed
+    {
+        add => AppSession.Current.FavouriteChanged += value;
+        remove => AppSession.Current.FavouriteChanged -= value;
+    }
 
     /// <summary>
     /// Adds (<paramref name="on"/>) or removes the favourites <paramref name="goodsIds"/>;
@@ -29,11 +33,12 @@ public static class Favourites
         var ids = goodsIds.ToArray();
         var form = HttpPostGoodsYorncollect.CreateForm(ids, on ? HttpPostGoodsYorncollect.Add : HttpPostGoodsYorncollect.Remove);
         PlatformLog.Error("goods_id: [" + string.Join(",", ids) + "]");
+        var session = AppSession.Current;
         new HttpPostGoodsYorncollect().Send(form, result =>
         {
             done?.Invoke(result);
             if (!result.isSucceeded) return;
-            foreach (int id in ids) Changed?.Invoke(id, on);
+            foreach (int id in ids) session.RaiseFavouriteChanged(id, on);
         });
     }
 }

@@ -47,7 +47,8 @@ public sealed class UICommodityDetails : UIScene
     [NonSerialized] public int index = 1;
     [Bind] public Button Matsel;
     [NonSerialized] public int updataIndex;
-    public static UICommodityDetails instance;
+    /// <summary>The one UICommodityDetails of this run while it exists.</summary>
+    public static UICommodityDetails instance => AppSession.Current.Single<UICommodityDetails>();
     [Bind] public ScrollRectBase scrollRectBase;
     public Node m_trf_fuwuti;
     [Bind] public Node gamedatu;
@@ -64,7 +65,7 @@ public sealed class UICommodityDetails : UIScene
 
     private ConInfoHuadong BigPicture => gamedatu.GetComponent<ConInfoHuadong>();
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => AppSession.Current.SetSingle(this);
 
     protected override void OnSetup()
     {
@@ -82,7 +83,7 @@ public sealed class UICommodityDetails : UIScene
     protected override void OnDestroyed()
     {
         if (scrollRectBase != null) scrollRectBase.EndDragItem -= UpdateTog;
-        if (instance == this) instance = null;
+        AppSession.Current.ForgetSingle(this);
     }
 
     protected override void OnShown()

@@ -14,7 +14,7 @@ namespace HomeShop.App;
 /// back key does nothing here.
 /// </summary>
 /// <remarks>
-/// <para>The selection lives in the static <see cref="oneMenuId"/> / <see cref="secondMenuId"/>
+/// <para>The selection lives in the session's <see cref="oneMenuId"/> / <see cref="secondMenuId"/>
 /// (-1 / -1 while hidden), which the menu cells read and write. Every showing starts again from
 /// the first category and its first sub-category.</para>
 /// <para>The goods list shows the answer of the latest list request only: a "/home/typegoods"
@@ -40,8 +40,17 @@ public sealed class UIHomePage : UIScene
     public Label m_text_goodsTitle;
     /// <summary>Shown over the empty goods list, with the reason.</summary>
     public Label m_text_goodsEmpty;
-    public static int oneMenuId;
-    public static int secondMenuId;
+    public static int oneMenuId
+    {
+        get => AppSession.Current.FirstMenuId;
+        set => AppSession.Current.FirstMenuId = value;
+    }
+
+    public static int secondMenuId
+    {
+        get => AppSession.Current.SecondMenuId;
+        set => AppSession.Current.SecondMenuId = value;
+    }
     [Bind("MainScroll/Viewport/Content")] public Node MainConTent;
     [NonSerialized] public List<OneMenuItem> oneMenus = new();
     [NonSerialized] public List<SecondMenuItem> secondMenus = new();

@@ -26,13 +26,14 @@ public sealed class UIEditCollect : UIScene
     public Button m_Btn_purchase;
     /// <summary>The empty-state picture.</summary>
     [Bind] public Node image;
-    public static UIEditCollect instance;
+    /// <summary>The one UIEditCollect of this run while it exists.</summary>
+    public static UIEditCollect instance => AppSession.Current.Single<UIEditCollect>();
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => AppSession.Current.SetSingle(this);
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        AppSession.Current.ForgetSingle(this);
     }
 
     protected override void OnSetup()

@@ -29,7 +29,10 @@ public readonly record struct StatusBarStyle(StatusBarState State, bool Dimmed, 
 /// which the desktop host (drawing a phone-style bar over the top of the window) or a phone host
 /// follows.
 /// </summary>
-/// <remarks>There is one status bar per app, so the published style is static. Frame-loop thread only.</remarks>
+/// <remarks>
+/// There is one status bar per app, so the published style is one per flow of execution (the
+/// app's, and its own for each test running beside others). Frame-loop thread only.
+/// </remarks>
 public class StatusBar : Behaviour
 {
     private StatusBarState _state = StatusBarState.Visible;
@@ -37,18 +40,25 @@ public class StatusBar : Behaviour
     private SKColor _background = SKColors.Black;
     private bool _darkIcons;
 
+    private static readonly AsyncLocal<StatusBarStyle?> s_current = new();
+    private static readonly AsyncLocal<Action<StatusBarStyle>?> s_styleChanged = new();
+
     /// <summary>The style last published.</summary>
-    public static StatusBarStyle Current { get; private set; } = StatusBarStyle.Default;
+    public static StatusBarStyle Current => s_current.Value ?? StatusBarStyle.Default;
 
     /// <summary>Raised on the frame-loop thread whenever the published style changes.</summary>
-    public static event Action<StatusBarStyle>? StyleChanged;
+    public static event Action<StatusBarStyle>? StyleChanged
+    {
+        add => s_styleChanged.Value += value;
+        remove => s_styleChanged.Value -= value;
+    }
 
     /// <summary>Publishes <paramref name="style"/>; nothing happens when it is the current one.</summary>
     public static void Publish(StatusBarStyle style)
     {
         if (style == Current) return;
-        Current = style;
-        StyleChanged?.Invoke(style);
+        s_current.Value = style;
+        s_styleChanged.Value?.Invoke(style);
     }
 
     public StatusBarState State { get => _state; set { if (_state == value) return; _state = value; Changed(); } }

@@ -14,7 +14,8 @@ namespace HomeShop.App;
 public sealed class PullUpRegionSelectionPageView : Behaviour
 {
     /// <summary>The one picker, set when its panel is first shown.</summary>
-    public static PullUpRegionSelectionPageView instance;
+    /// <summary>The one PullUpRegionSelectionPageView of this run while it exists.</summary>
+    public static PullUpRegionSelectionPageView instance => AppSession.Current.Single<PullUpRegionSelectionPageView>();
 
     /// <summary>The panel of the province list (it carries the level-0 list view).</summary>
     public Node province;
@@ -48,13 +49,13 @@ public sealed class PullUpRegionSelectionPageView : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        AppSession.Current.SetSingle(this);
         provinces = RegionTree.Load(regionFile);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        AppSession.Current.ForgetSingle(this);
     }
 
     protected override void OnSetup()
