@@ -42,10 +42,11 @@ public sealed class DesktopHost
     private bool _startupScreenshotPending;
     private long _framesPresented;
 
-    public DesktopHost(DesktopOptions options)
+    /// <param name="clock">The frame loop's clock: the real one by default; tests pass a manual one and decide how time moves.</param>
+    public DesktopHost(DesktopOptions options, IClock? clock = null)
     {
         _options = options;
-        Loop = new FrameLoop(new RealClock());
+        Loop = new FrameLoop(clock ?? new RealClock());
         Scene = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
         Overlays = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
         Window = new DesktopWindowHost();

@@ -1,7 +1,7 @@
 using HomeShop.Desktop.Activity;
 using SkiaSharp;
 
-namespace HomeShop.App.Tests.Desktop;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>The desktop host activity's own logic: payment strings, addresses, the picture folder and the exchange file.</summary>
 public sealed class HostActivityLogicTests : IDisposable

@@ -3,7 +3,7 @@ using HomeShop.Desktop;
 using HomeShop.Desktop.Embedded;
 using HomeShop.Engine.Platform;
 
-namespace HomeShop.App.Tests.Desktop;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>
 /// The app boots before the embedded server listens: until it does, requests go nowhere (and fail

@@ -1,25 +1,24 @@
-using HomeShop.App.Tests.Support;
+using HomeShop.Engine.Scene;
+using HomeShop.Engine.Timing;
 using HomeShop.Desktop.Activity;
 using HomeShop.Desktop.Overlay;
 using HomeShop.Engine.UI;
 
-namespace HomeShop.App.Tests.Desktop;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>What the payment sheet shows once the shop confirmed the payment.</summary>
-public sealed class PaymentSheetOutcomeTests : IDisposable
+public sealed class PaymentSheetOutcomeTests
 {
-    private readonly TestScene _scene = new(withToast: false);
-
-    public void Dispose() => _scene.Dispose();
+    private readonly FrameLoop _loop = new(new ManualClock());
 
     [Fact]
     public void A_paid_sheet_shows_the_tick_and_the_paid_title_and_its_one_button_closes_it()
     {
-        var sheet = new PaymentSheet(_scene.Scene, new PayOrder(24.80m, "SN1", "云朵三人位布艺沙发"));
+        var sheet = new PaymentSheet(new Scene(_loop), new PayOrder(24.80m, "SN1", "云朵三人位布艺沙发"));
         bool confirmed = false, closed = false;
         sheet.ConfirmPressed += () => confirmed = true;
         sheet.CancelPressed += () => closed = true;
-        _scene.Tick();
+        _loop.Tick();
         var content = sheet.Root.FindDeep("Content")!;
         Assert.False(content.FindDeep("PaidBadge")!.ActiveSelf);
 

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using SkiaSharp;
 using Xunit.Abstractions;
 
-namespace HomeShop.Engine.Tests.Desktop;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>
 /// Opens the real desktop window (under the X display the tests run with, e.g. xvfb-run) with the
 /// real app and its embedded shop server, lets it pass the splash, has it write its screenshot
 /// and quit, and checks that the login screen is what it drew.
-/// Without a display there is no window to open and the test only says so.
+/// Without a display there is no window to open and the test is skipped (run the tests under
+/// xvfb-run to include it).
 /// </summary>
 public sealed class DesktopSmokeTests : IDisposable
 {
@@ -34,15 +35,9 @@ public sealed class DesktopSmokeTests : IDisposable
 
     private static readonly SKColor Accent = new(0x9A, 0x32, 0x2F);
 
-    [Fact]
+    [NeedsDisplayFact]
     public void Window_opens_shows_the_login_screen_and_quits_cleanly()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            _output.WriteLine("No DISPLAY: the desktop window cannot open here; run the tests under xvfb-run to include it.");
-            return;
-        }
-
         string app = DesktopAssembly();
         string shot = Path.Combine(_dir, "screen.png");
         // The embedded shop server starts too (a fresh data folder), and must stop cleanly on quit.
@@ -72,11 +67,8 @@ public sealed class DesktopSmokeTests : IDisposable
             }
         Assert.True(colours.Count > 2, $"the screen below the status bar is blank ({colours.Count} colour(s))");
 
-        if (!log.Contains("Main scene: app"))
-        {
-            _output.WriteLine("The app's scene did not boot (placeholder drawn); the login check is skipped.");
-            return;
-        }
+        // The app's own scene, not the placeholder the host draws when the scene files fail to load.
+        Assert.True(log.Contains("Main scene: app") && !log.Contains("Main scene: placeholder"), $"the app's scene did not boot:\n{log}");
         // The login screen, not the splash (which is all accent): a light page with the shop's
         // accent-coloured buttons (the login button, or the agreement dialog's 同意 over it).
         float share = accent / (float)samples;

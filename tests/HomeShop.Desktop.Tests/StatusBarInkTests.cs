@@ -1,10 +1,11 @@
+using HomeShop.App;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Desktop.StatusBar;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using SkiaSharp;
 
-namespace HomeShop.App.Tests.Feel;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>The status bar's ink reads on every screen: the app's dark ink where it reads, white where the content is dark.</summary>
 public sealed class StatusBarInkTests

@@ -5,7 +5,7 @@ using HomeShop.Engine.Scene;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 
-namespace HomeShop.App.Tests.Feel;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>The SMS banner leaves the title bar after a few seconds, and the notification list shows it again.</summary>
 public sealed class NotificationListTests

@@ -1,26 +1,31 @@
+using HomeShop.App.Tests.Harness;
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
 using HomeShop.App.Net;
-using HomeShop.App.Tests.Harness;
 using HomeShop.Desktop;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Scene;
+using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 
-namespace HomeShop.App.Tests.Desktop;
+namespace HomeShop.Desktop.Tests;
 
 /// <summary>
 /// The desktop host activity's sheets on a host without its window: calls from the app, taps on
 /// the overlay scene, the real shop server's payment sandbox, and the callbacks that reach the
-/// bridge object.
+/// bridge object. The host runs on a manual clock: sheets slide and notices stay by frames, not
+/// by how fast this machine is.
 /// </summary>
 public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDisposable
 {
     private readonly ShopServerFixture _shop;
-    private readonly DesktopHost _host = new(new DesktopOptions());
+    private const double Frame = 1 / 60.0;
+
+    private readonly ManualClock _clock = new();
+    private readonly DesktopHost _host;
     private readonly DesktopActivity _activity;
     private readonly Callbacks _bridge;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "homeshop-activity-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +40,7 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
     public DesktopActivityTests(ShopServerFixture shop)
     {
         _shop = shop;
+        _host = new DesktopHost(new DesktopOptions(), _clock);
         _activity = new DesktopActivity(_host, () => shop.Server.BaseUrl, () => _data);
         Scene.Current = _host.Scene;
         HostBridge.Loop = _host.Loop;
@@ -49,13 +55,18 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>One frame of host time.</summary>
     private void Tick()
     {
+        _clock.Advance(Frame);
         _host.Loop.Tick();
-        Thread.Sleep(5);
     }
 
-    /// <summary>Ticks the real-clock loop until <paramref name="done"/> holds (sheets slide, requests run).</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds: a frame of host time each (sheets slide),
+    /// with a short pause between so the server and the host's threads can answer; fails after
+    /// <paramref name="seconds"/> of wall-clock time.
+    /// </summary>
     private void RunUntil(Func<bool> done, double seconds = 10)
     {
         var watch = Stopwatch.StartNew();
@@ -63,6 +74,7 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
         {
             Assert.True(watch.Elapsed.TotalSeconds < seconds, "timed out waiting");
             Tick();
+            Thread.Sleep(1);
         }
     }
 

@@ -4,7 +4,7 @@ using HomeShop.Engine.Tests.Platform;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 
-namespace HomeShop.Engine.Tests.Desktop;
+namespace HomeShop.Engine.Tests.Platform;
 
 /// <summary>The host bridge and the device facade as a host uses them, on a manual clock.</summary>
 [Collection(nameof(ProcessWideState))] // the bridge, the device and the log are process-wide
