@@ -165,13 +165,6 @@ public sealed class DesktopHost
 
     private void Attach()
     {
-        EngineLog.Sink = (level, message) => PlatformLog.Write(level switch
-        {
-            EngineLog.Level.Info => LogLevel.Info,
-            EngineLog.Level.Warning => LogLevel.Warning,
-            _ => LogLevel.Error,
-        }, message);
-
         SceneGraph.Current = Scene;
         Device.IsAndroid = true;
         Device.ScreenOrientation = ScreenOrientation.Portrait;

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using HomeShop.Engine.Scene;
@@ -150,7 +151,7 @@ public static class SceneRenderer
             }
             catch (Exception ex)
             {
-                EngineLog.Error($"Drawing {g.GetType().Name} on '{node.Path}' failed: {ex.Message}");
+                PlatformLog.Error($"Drawing {g.GetType().Name} on '{node.Path}' failed: {ex.Message}");
                 frame.Canvas.RestoreToCount(depth);
                 frame.Forget();
             }

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Collections.Concurrent;
 using System.Reflection;
 using HomeShop.Engine.Timing;
@@ -117,6 +118,6 @@ public sealed class Lifecycle
     private static void Guard(Behaviour b, string hook, Action action)
     {
         try { action(); }
-        catch (Exception e) { EngineLog.Error($"{b.GetType().Name} on '{b.Node?.Path}' failed in its {hook} hook: {e}"); }
+        catch (Exception e) { PlatformLog.Error($"{b.GetType().Name} on '{b.Node?.Path}' failed in its {hook} hook: {e}"); }
     }
 }

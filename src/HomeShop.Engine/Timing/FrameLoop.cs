@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Collections.Concurrent;
 using HomeShop.Engine.Scene;
 
@@ -99,7 +100,7 @@ public sealed class FrameLoop
     private static void Run(Action action, string what)
     {
         try { action(); }
-        catch (Exception e) { EngineLog.Error($"A {what} failed: {e}"); }
+        catch (Exception e) { PlatformLog.Error($"A {what} failed: {e}"); }
     }
 }
 

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Collections;
 using HomeShop.Engine.Scene;
 
@@ -59,7 +60,7 @@ public sealed class Routine
         try { return wait.Condition(); }
         catch (Exception e)
         {
-            EngineLog.Error($"A routine of {Owner?.GetType().Name ?? "the scene"} failed in its wait condition: {e}");
+            PlatformLog.Error($"A routine of {Owner?.GetType().Name ?? "the scene"} failed in its wait condition: {e}");
             Finish();
             return false;
         }
@@ -98,7 +99,7 @@ public sealed class Routine
         }
         catch (Exception e)
         {
-            EngineLog.Error($"A routine of {Owner?.GetType().Name ?? "the scene"} failed: {e}");
+            PlatformLog.Error($"A routine of {Owner?.GetType().Name ?? "the scene"} failed: {e}");
             Finish();
         }
     }

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using HomeShop.Engine.Scene;
 
 namespace HomeShop.Engine.Timing;
@@ -46,7 +47,7 @@ public sealed class Tween
         {
             // A faulty animation ends; the other tweens and the frame loop go on.
             IsPlaying = false;
-            EngineLog.Error($"A tween on '{Target?.Path}' failed: {e}");
+            PlatformLog.Error($"A tween on '{Target?.Path}' failed: {e}");
         }
     }
 

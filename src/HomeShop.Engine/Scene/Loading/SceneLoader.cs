@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 namespace HomeShop.Engine.Scene.Loading;
 
 /// <summary>How a scene is loaded and checked.</summary>
@@ -120,7 +121,7 @@ public sealed class SceneLoader
 
     private static SceneLoadResult Attach(SceneLoadResult result, Node parent)
     {
-        foreach (var d in result.Errors) EngineLog.Warning($"scene: {d}");
+        foreach (var d in result.Errors) PlatformLog.Warning($"scene: {d}");
         foreach (var node in result.Nodes) node.SetParent(parent);
         return result;
     }

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using HomeShop.Engine.Rendering;
@@ -331,7 +332,7 @@ public class Label : Graphic
         {
             if (c is not IMeshModifier modifier || (c is Behaviour b && !b.Enabled)) continue;
             try { modifier.ModifyMesh(_mesh!); }
-            catch (Exception ex) { EngineLog.Error($"Mesh effect {c.GetType().Name} on '{Node.Path}' failed: {ex.Message}"); }
+            catch (Exception ex) { PlatformLog.Error($"Mesh effect {c.GetType().Name} on '{Node.Path}' failed: {ex.Message}"); }
         }
     }
 

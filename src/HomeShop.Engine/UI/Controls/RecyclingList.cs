@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Numerics;
 using HomeShop.Engine.Scene;
 
@@ -310,7 +311,7 @@ public class RecyclingList : ScrollView
     private void Provide(Node cell, int index)
     {
         try { DataSource?.ProvideData(cell, index); }
-        catch (Exception e) { EngineLog.Error($"Filling cell {index} of '{Node.Path}' failed: {e}"); }
+        catch (Exception e) { PlatformLog.Error($"Filling cell {index} of '{Node.Path}' failed: {e}"); }
     }
 
     private void Return(Node cell)

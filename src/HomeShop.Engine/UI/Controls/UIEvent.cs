@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 namespace HomeShop.Engine.UI;
 
 /// <summary>
@@ -35,7 +36,7 @@ public sealed class UIEvent
         foreach (var listener in _listeners.ToArray())
         {
             try { listener(); }
-            catch (Exception e) { EngineLog.Error($"An event listener failed: {e}"); }
+            catch (Exception e) { PlatformLog.Error($"An event listener failed: {e}"); }
         }
     }
 }
@@ -67,7 +68,7 @@ public sealed class UIEvent<T>
         foreach (var listener in _listeners.ToArray())
         {
             try { listener(value); }
-            catch (Exception e) { EngineLog.Error($"An event listener failed: {e}"); }
+            catch (Exception e) { PlatformLog.Error($"An event listener failed: {e}"); }
         }
     }
 }

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using SkiaSharp;
 
@@ -79,7 +80,7 @@ public class VectorIcon : Graphic, IDrawsOutsideRect
             if (_pathData.Length == 0) return null;
             _path = SKPath.ParseSvgPathData(_pathData);
             if (_path == null)
-                EngineLog.Error($"Icon on '{Node?.Path}': path data does not parse: {Truncate(_pathData)}");
+                PlatformLog.Error($"Icon on '{Node?.Path}': path data does not parse: {Truncate(_pathData)}");
             else
                 _path.FillType = _evenOdd ? SKPathFillType.EvenOdd : SKPathFillType.Winding;
             return _path;

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Platform;
 using System.Numerics;
 using HomeShop.Engine.Scene;
 
@@ -87,7 +88,7 @@ public sealed class EventSystem
         {
             var e = _queue.Dequeue();
             try { Process(e); }
-            catch (Exception ex) { EngineLog.Error($"Input handling failed: {ex}"); }
+            catch (Exception ex) { PlatformLog.Error($"Input handling failed: {ex}"); }
         }
         if (Focused is Behaviour fb && !fb.IsActiveAndEnabled) SetFocus(null);
     }
