@@ -1,5 +1,6 @@
 using System.Numerics;
 using HomeShop.Desktop.Activity;
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Scene;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;

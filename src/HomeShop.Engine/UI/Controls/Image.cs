@@ -4,17 +4,6 @@ using SkiaSharp;
 
 namespace HomeShop.Engine.UI;
 
-/// <summary>How a picture fills its rect.</summary>
-public enum ImageFit
-{
-    /// <summary>Fill the rect exactly, distorting the picture's aspect.</summary>
-    Stretch,
-    /// <summary>The whole picture, as large as fits, centred; the rest of the rect stays empty.</summary>
-    Contain,
-    /// <summary>Fill the whole rect, centred, cropping what sticks out.</summary>
-    Cover,
-}
-
 /// <summary>
 /// A picture, or a plain coloured box while it has no texture. The colour tints the texture
 /// (white leaves it as it is; its alpha fades it). The texture is shared, not owned: whoever

@@ -1,0 +1,93 @@
+using HomeShop.Engine.Platform;
+
+namespace HomeShop.Engine.Tests.Architecture;
+
+/// <summary>
+/// The engine's layers, read from its compiled code: a namespace may refer to its own layer and
+/// the ones below it. The references that still run upward are listed one by one below; any
+/// other upward reference fails, and so does an allowance nothing needs any more (take it out).
+/// </summary>
+public sealed class LayerTests
+{
+    /// <summary>From the bottom up.</summary>
+    private static readonly string[] Layers =
+    {
+        "HomeShop.Engine.Platform",       // leaf: requests, JSON, stores, the log, folders, device, host bridge
+        "HomeShop.Engine.Timing",         // frame loop, clocks, routines, tweens
+        "HomeShop.Engine.Scene",          // the tree: nodes, components, behaviours, the scene
+        "HomeShop.Engine.Rendering",      // the Skia renderer, fonts, text
+        "HomeShop.Engine.UI",             // input, layout, controls
+        "HomeShop.Engine.Scene.Loading",  // markup: the scene-file loader
+    };
+
+    /// <summary>
+    /// Upward references that remain, as "from → to: the referring type". Each is a knot to
+    /// untie; the architecture page says which.
+    /// </summary>
+    private static readonly HashSet<string> Allowed = new()
+    {
+        // The host bridge posts to the frame loop and delivers host messages into the current
+        // scene; the device reads the back key from the current scene's input.
+        "HomeShop.Engine.Platform → HomeShop.Engine.Scene: HomeShop.Engine.Platform.Device",
+        "HomeShop.Engine.Platform → HomeShop.Engine.Scene: HomeShop.Engine.Platform.HostBridge",
+        "HomeShop.Engine.Platform → HomeShop.Engine.Timing: HomeShop.Engine.Platform.HostBridge",
+        "HomeShop.Engine.Platform → HomeShop.Engine.UI: HomeShop.Engine.Platform.Device",
+        // The frame loop ticks its scenes; routines, delayed calls and tweens belong to behaviours and nodes.
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.DelayedCall",
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.FrameLoop",
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.NodeTweens",
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.Routine",
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.RoutineRunner",
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.Tween",
+        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.TweenRunner",
+        // A node keeps its graphics and mask for the renderer; the scene composes input and layout.
+        "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Node",
+        "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Scene",
+        // The renderer draws the graphics and clips by the masks, which are declared with the controls.
+        "HomeShop.Engine.Rendering → HomeShop.Engine.UI: HomeShop.Engine.Rendering.SceneRenderer",
+    };
+
+    private static int LayerOf(string ns)
+    {
+        // The longest matching prefix: "HomeShop.Engine.Scene.Loading" is not "HomeShop.Engine.Scene".
+        int best = -1, bestLength = -1;
+        for (int i = 0; i < Layers.Length; i++)
+            if ((ns == Layers[i] || ns.StartsWith(Layers[i] + ".", StringComparison.Ordinal)) && Layers[i].Length > bestLength)
+                (best, bestLength) = (i, Layers[i].Length);
+        return best;
+    }
+
+    private static List<string> UpwardReferences() =>
+        NamespaceReferences.Of(typeof(PlatformLog).Assembly)
+            .Where(r => LayerOf(r.From) >= 0 && LayerOf(r.To) > LayerOf(r.From))
+            .Select(r => $"{r.From} → {r.To}: {r.Where}")
+            .Distinct()
+            .OrderBy(s => s, StringComparer.Ordinal)
+            .ToList();
+
+    [Fact]
+    public void Every_engine_namespace_belongs_to_a_layer()
+    {
+        var namespaces = typeof(PlatformLog).Assembly.GetTypes().Select(t => t.Namespace).Where(n => n != null).Distinct();
+        Assert.All(namespaces, ns => Assert.True(LayerOf(ns!) >= 0, $"{ns} is in no layer"));
+    }
+
+    [Fact]
+    public void No_namespace_refers_to_a_layer_above_it_beyond_the_listed_knots()
+    {
+        var upward = UpwardReferences();
+        Assert.True(upward.All(Allowed.Contains), "new upward references:\n" + string.Join("\n", upward.Where(u => !Allowed.Contains(u))));
+        Assert.True(Allowed.All(upward.Contains), "allowances nothing needs any more (take them out):\n" + string.Join("\n", Allowed.Where(a => !upward.Contains(a))));
+    }
+
+    [Theory]
+    [InlineData(typeof(LayerProbes.Signatures.ByField))]
+    [InlineData(typeof(LayerProbes.Signatures.ByParameter))]
+    [InlineData(typeof(LayerProbes.Bodies.ByConstruction))]
+    [InlineData(typeof(LayerProbes.Bodies.ByStaticCall))]
+    public void The_reader_sees_a_reference_wherever_the_code_makes_it(Type probe)
+    {
+        var references = NamespaceReferences.Of(typeof(LayerTests).Assembly);
+        Assert.Contains((probe.Namespace!, typeof(LayerProbes.Target.Thing).Namespace!, probe.FullName!), references);
+    }
+}
