@@ -81,6 +81,8 @@ internal static class AccountSteps
         app.Register(mobile);
         app.LogIn(mobile, remember: remember);
         Assert.True(HttpPath.Token != null, "login failed: " + app.Toast);
+        // A shopper takes longer than the registration notice's two seconds to get here.
+        app.Advance(2);
         return mobile;
     }
 
