@@ -9,7 +9,7 @@ namespace HomeShop.Engine.UI;
 /// (white leaves it as it is; its alpha fades it). The texture is shared, not owned: whoever
 /// decoded it disposes of it.
 /// </summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     private SKImage? _texture;
     private ImageFit _fit;
@@ -22,6 +22,11 @@ public class Image : Graphic
         get => _texture;
         set { if (_texture != value) { _texture = value; Invalidate(); Node?.InvalidateLayout(); } }
     }
+
+    // What the picture offers to layout: its texture's size as the preferred size, nothing without one.
+    float ILayoutElement.GetMinSize(int axis) => -1;
+    float ILayoutElement.GetFlexibleSize(int axis) => -1;
+    float ILayoutElement.GetPreferredSize(int axis) => _texture == null ? -1 : axis == 0 ? _texture.Width : _texture.Height;
 
     public ImageFit Fit
     {

@@ -7,14 +7,6 @@ using SkiaSharp;
 
 namespace HomeShop.Engine.UI;
 
-/// <summary>Where text sits inside a label's rect.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>What a label does with text wider than its rect.</summary>
 public enum TextOverflow
 {
@@ -37,7 +29,7 @@ public enum TextOverflow
 /// layout, the modified quads and the glyph runs are cached until the text, the style, the
 /// colour, the rect or the set of mesh effects changes.
 /// </remarks>
-public class Label : Graphic
+public class Label : Graphic, ILayoutElement
 {
     private string _text = "";
     private float _fontSize = 24;
@@ -177,6 +169,18 @@ public class Label : Graphic
     /// The size the text wants when wrapped at <paramref name="width"/> (unwrapped when the
     /// width is infinite or wrapping is off): the widest line and the height of all lines.
     /// </summary>
+    // What the label offers to layout: it may shrink to nothing; it prefers its unwrapped width,
+    // and the height of its text wrapped at the width its node has been given.
+    float ILayoutElement.GetMinSize(int axis) => -1;
+    float ILayoutElement.GetFlexibleSize(int axis) => -1;
+    float ILayoutElement.GetPreferredSize(int axis)
+    {
+        if (axis == 0) return GetPreferredSize(float.PositiveInfinity).X;
+        var width = Node.Size.X;
+        if (!Wrap || width <= 0) width = float.PositiveInfinity;
+        return GetPreferredSize(width).Y;
+    }
+
     public virtual Vector2 GetPreferredSize(float width = float.PositiveInfinity)
     {
         float w = _wrap && _overflow != TextOverflow.Ellipsis ? width : float.PositiveInfinity;

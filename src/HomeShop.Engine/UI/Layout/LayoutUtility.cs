@@ -5,8 +5,9 @@ namespace HomeShop.Engine.UI;
 /// <summary>
 /// Reads the minimum, preferred and flexible sizes a node offers to layout, combining its
 /// components: a <see cref="LayoutElement"/> value of 0 or more wins; otherwise the largest
-/// value any other <see cref="ILayoutElement"/> (a layout group, a custom element) or a label
-/// offers (a picture offers its texture's size); otherwise 0. The preferred size is never below the minimum.
+/// value any other <see cref="ILayoutElement"/> offers (a layout group, a label, a picture, a
+/// custom element; a negative value offers nothing); otherwise 0. The preferred size is never
+/// below the minimum.
 /// </summary>
 public static class LayoutUtility
 {
@@ -40,8 +41,6 @@ public static class LayoutUtility
                 continue;
             }
             if (c is ILayoutElement le) v = Read(le, axis, kind);
-            else if (c is Label label) v = ReadLabel(label, axis, kind);
-            else if (c is Image { Texture: { } texture }) v = kind == Kind.Preferred ? (axis == 0 ? texture.Width : texture.Height) : -1;
             else continue;
             if (v > best) best = v;
         }
@@ -54,15 +53,4 @@ public static class LayoutUtility
         Kind.Preferred => e.GetPreferredSize(axis),
         _ => e.GetFlexibleSize(axis),
     };
-
-    // A label may shrink to nothing; it prefers its unwrapped width, and the height of its
-    // text wrapped at the width its node has been given.
-    private static float ReadLabel(Label label, int axis, Kind kind)
-    {
-        if (kind != Kind.Preferred) return -1;
-        if (axis == 0) return label.GetPreferredSize(float.PositiveInfinity).X;
-        var width = label.Node.Size.X;
-        if (!label.Wrap || width <= 0) width = float.PositiveInfinity;
-        return label.GetPreferredSize(width).Y;
-    }
 }
