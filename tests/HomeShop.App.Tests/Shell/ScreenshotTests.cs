@@ -8,7 +8,15 @@ namespace HomeShop.App.Tests.Shell;
 public sealed class ScreenshotTests : IDisposable
 {
     private static readonly SKColor Accent = new(0x9A, 0x32, 0x2F);
-    private readonly AppHarness _app = new AppHarness().PassSplash();
+    private readonly AppHarness _app;
+
+    public ScreenshotTests()
+    {
+        _app = new AppHarness().PassSplash();
+        // No shop serves these screens: their fetches fail at once (nothing listens on port 0),
+        // whatever may run on the default address of this machine.
+        HomeShop.App.Net.HttpPath.BaseUrl = "http://127.0.0.1:0";
+    }
 
     public void Dispose() => _app.Dispose();
 
@@ -16,7 +24,14 @@ public sealed class ScreenshotTests : IDisposable
     {
         UIManager.Instance.AllSetVisBle();
         foreach (var s in screens) UIManager.Instance.SetVisible(s, true);
-        _app.Tick();
+        Settle();
+    }
+
+    /// <summary>Lets the failed fetches end and their notices go, so the screenshot shows the screen alone.</summary>
+    private void Settle()
+    {
+        _app.WaitForRequests();
+        _app.Advance(2.1);
     }
 
     [Fact]
@@ -52,6 +67,7 @@ public sealed class ScreenshotTests : IDisposable
         _app.Advance(2.1);
         Show(UIName.UIHomePage, UIName.UINavigation);
         _app.Tap($"{UIName.UINavigation}/m_tog_collect");
+        Settle();
         Assert.Equal(new[] { UIName.UICollect, UIName.UINavigation }, _app.VisibleScreens);
         _app.Screenshot("favourites-tab");
     }
