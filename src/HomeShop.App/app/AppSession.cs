@@ -142,7 +142,7 @@ public sealed class AppSession : IDisposable
     }
 
     private void ForgetEnded() =>
-        _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner == null || !r.Owner.Exists || r.Owner.Scene != Scene);
+        _running.RemoveAll(r => r.IsDone || r.IsStopped || r.Owner is not Behaviour owner || !owner.Exists || owner.Scene != Scene);
 
     /// <summary>The kept one-per-app behaviour of type T, or none.</summary>
     public T Single<T>() where T : Behaviour => _singles.TryGetValue(typeof(T), out var b) ? (T)b : null;

@@ -14,7 +14,7 @@ namespace HomeShop.Engine.Scene;
 /// <see cref="OnHidden"/> every time it stops being active; <see cref="OnDestroyed"/> when the
 /// node or component is destroyed (only for behaviours that were created).
 /// </remarks>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, IRoutineOwner
 {
     [NonSerialized] internal bool _created, _shown, _setupDone, _setupPending, _destroyed, _updating;
     [NonSerialized] internal readonly List<Routine> _routines = new();
@@ -83,6 +83,7 @@ public abstract class Behaviour : Component
         _routines.Clear();
     }
 
+    void IRoutineOwner.ForgetRoutine(Routine routine) => ForgetRoutine(routine);
     internal void ForgetRoutine(Routine r) => _routines.Remove(r);
 
     public int RunningRoutineCount => _routines.Count;
@@ -105,5 +106,6 @@ public abstract class Behaviour : Component
         _delayedCalls.Clear();
     }
 
+    void IRoutineOwner.ForgetDelayedCall(DelayedCall call) => ForgetDelayedCall(call);
     internal void ForgetDelayedCall(DelayedCall c) => _delayedCalls.Remove(c);
 }

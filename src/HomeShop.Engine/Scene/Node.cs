@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.Engine.Timing;
 
 namespace HomeShop.Engine.Scene;
 
@@ -12,7 +13,7 @@ namespace HomeShop.Engine.Scene;
 /// <see cref="AnchoredPosition"/> and grown by <see cref="SizeDelta"/>; <see cref="Pivot"/> is
 /// the point of the rect that sits at the node's local position. The renderer flips to y-down.
 /// </remarks>
-public sealed class Node
+public sealed class Node : ITweenTarget
 {
     private readonly List<Node> _children = new();
     internal readonly List<Component> _components = new();

@@ -8,7 +8,7 @@ namespace HomeShop.Engine.Scene;
 /// One tree of nodes driven by one frame loop: lifecycle hooks, routines, delayed calls,
 /// tweens, input, lazy layout and the "needs redraw" flag live here.
 /// </summary>
-public sealed class Scene
+public sealed class Scene : ITickable
 {
     private static readonly AsyncLocal<Scene?> s_current = new();
 
@@ -179,6 +179,10 @@ public sealed class Scene
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
         => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    void ITickable.Tick() => Tick();
+
+    bool ITickable.HasTimedWork => Routines.Count > 0 || Tweens.Count > 0 || Lifecycle.PendingSetupCount > 0 || Lifecycle.HasUpdaters;
 
     /// <summary>One frame's worth of scene work, called by the frame loop.</summary>
     internal void Tick()

@@ -1,6 +1,5 @@
 using HomeShop.Engine.Platform;
 using System.Collections.Concurrent;
-using HomeShop.Engine.Scene;
 
 namespace HomeShop.Engine.Timing;
 
@@ -13,7 +12,7 @@ public sealed class FrameLoop
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<DelayedCall> _delayed = new();
-    private readonly List<Scene.Scene> _scenes = new();
+    private readonly List<ITickable> _scenes = new();
     private double _lastClock;
     private bool _started;
 
@@ -36,7 +35,7 @@ public sealed class FrameLoop
     /// <summary>Raised when work is posted from another thread, so an idle host can wake up.</summary>
     public event Action? WorkPosted;
 
-    internal void AttachScene(Scene.Scene scene) => _scenes.Add(scene);
+    internal void AttachScene(ITickable scene) => _scenes.Add(scene);
 
     /// <summary>Queues <paramref name="action"/> to run on the frame loop at the start of the next tick. Thread-safe.</summary>
     public void Post(Action action)
@@ -46,7 +45,7 @@ public sealed class FrameLoop
     }
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of frame-loop time (on a later tick).</summary>
-    public DelayedCall CallLater(float seconds, Action action, Behaviour? owner = null)
+    public DelayedCall CallLater(float seconds, Action action, IRoutineOwner? owner = null)
     {
         var call = new DelayedCall(Time + Math.Max(0, seconds), FrameCount, action, owner, this);
         _delayed.Add(call);
@@ -62,7 +61,7 @@ public sealed class FrameLoop
         {
             if (!_posted.IsEmpty || _delayed.Count > 0) return true;
             foreach (var s in _scenes)
-                if (s.Routines.Count > 0 || s.Tweens.Count > 0 || s.Lifecycle.PendingSetupCount > 0 || s.Lifecycle.HasUpdaters) return true;
+                if (s.HasTimedWork) return true;
             return false;
         }
     }
@@ -109,7 +108,7 @@ public sealed class DelayedCall
 {
     private readonly FrameLoop _loop;
 
-    internal DelayedCall(double dueTime, long createdFrame, Action action, Behaviour? owner, FrameLoop loop)
+    internal DelayedCall(double dueTime, long createdFrame, Action action, IRoutineOwner? owner, FrameLoop loop)
     {
         DueTime = dueTime; CreatedFrame = createdFrame; Action = action; Owner = owner; _loop = loop;
     }
@@ -117,7 +116,7 @@ public sealed class DelayedCall
     public double DueTime { get; }
     internal long CreatedFrame { get; }
     internal Action Action { get; }
-    internal Behaviour? Owner { get; }
+    internal IRoutineOwner? Owner { get; }
     public bool IsCancelled { get; private set; }
     public bool IsDone { get; private set; }
 

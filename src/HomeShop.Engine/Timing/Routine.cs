@@ -1,6 +1,5 @@
 using HomeShop.Engine.Platform;
 using System.Collections;
-using HomeShop.Engine.Scene;
 
 namespace HomeShop.Engine.Timing;
 
@@ -22,13 +21,13 @@ public sealed class Routine
     private double _resumeAt;
     private long _yieldedFrame;
 
-    internal Routine(IEnumerator body, Behaviour? owner)
+    internal Routine(IEnumerator body, IRoutineOwner? owner)
     {
         _stack.Push(body);
         Owner = owner;
     }
 
-    public Behaviour? Owner { get; }
+    public IRoutineOwner? Owner { get; }
     public bool IsDone { get; private set; }
     public bool IsStopped { get; private set; }
 

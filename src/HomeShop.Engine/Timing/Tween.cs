@@ -1,5 +1,4 @@
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
 
 namespace HomeShop.Engine.Timing;
 
@@ -14,13 +13,13 @@ public sealed class Tween
     private readonly Ease _ease;
     private float _elapsed;
 
-    internal Tween(float from, float to, float duration, Ease ease, Action<float> apply, Node? target, long startFrame)
+    internal Tween(float from, float to, float duration, Ease ease, Action<float> apply, ITweenTarget? target, long startFrame)
     {
         _from = from; _to = to; _duration = duration; _ease = ease; _apply = apply;
         Target = target; StartFrame = startFrame;
     }
 
-    public Node? Target { get; }
+    public ITweenTarget? Target { get; }
     internal long StartFrame { get; }
     public bool IsPlaying { get; private set; } = true;
     public event Action? Completed;
@@ -73,7 +72,7 @@ public sealed class TweenRunner
 
     internal void Bind(FrameLoop loop) => _loop = loop;
 
-    public Tween Start(float from, float to, float duration, Action<float> apply, Ease ease = Ease.OutQuad, Node? target = null)
+    public Tween Start(float from, float to, float duration, Action<float> apply, Ease ease = Ease.OutQuad, ITweenTarget? target = null)
     {
         var tween = new Tween(from, to, duration, ease, apply, target, _loop?.FrameCount ?? 0);
         _tweens.Add(tween);
@@ -92,21 +91,5 @@ public sealed class TweenRunner
         }
         finally { _snapshot.Return(tweens); }
         _tweens.RemoveAll(static t => !t.IsPlaying);
-    }
-}
-
-/// <summary>Node animations used by the screens.</summary>
-public static class NodeTweens
-{
-    /// <summary>Moves the node's local vertical position to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
-    public static Tween MoveLocalY(this Node node, float to, float duration, Ease ease = Ease.OutQuad)
-    {
-        var scene = node.Scene ?? throw new InvalidOperationException("The node is not in a scene.");
-        float from = node.LocalPosition.Y;
-        return scene.Tweens.Start(from, to, duration, y =>
-        {
-            var p = node.LocalPosition;
-            node.LocalPosition = new System.Numerics.Vector3(p.X, y, p.Z);
-        }, ease, node);
     }
 }

@@ -32,14 +32,6 @@ public sealed class LayerTests
         "HomeShop.Engine.Platform → HomeShop.Engine.Scene: HomeShop.Engine.Platform.HostBridge",
         "HomeShop.Engine.Platform → HomeShop.Engine.Timing: HomeShop.Engine.Platform.HostBridge",
         "HomeShop.Engine.Platform → HomeShop.Engine.UI: HomeShop.Engine.Platform.Device",
-        // The frame loop ticks its scenes; routines, delayed calls and tweens belong to behaviours and nodes.
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.DelayedCall",
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.FrameLoop",
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.NodeTweens",
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.Routine",
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.RoutineRunner",
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.Tween",
-        "HomeShop.Engine.Timing → HomeShop.Engine.Scene: HomeShop.Engine.Timing.TweenRunner",
         // A node keeps its graphics and mask for the renderer; the scene composes input and layout.
         "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Node",
         "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Scene",

@@ -1,6 +1,4 @@
-using HomeShop.Engine.Scene;
-
-namespace HomeShop.Engine.Timing;
+namespace HomeShop.Engine.Scene;
 
 /// <summary>
 /// A behaviour with no look and no hooks of its own that owns routines which must outlive any
