@@ -2,6 +2,7 @@ using HomeShop.Desktop.Activity;
 using HomeShop.Desktop.Overlay;
 using HomeShop.Desktop.StatusBar;
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 using HomeShop.Engine.Timing;
 using SceneGraph = HomeShop.Engine.Scene.Scene;
 

@@ -6,6 +6,7 @@ using HomeShop.Desktop.StatusBar;
 using HomeShop.Desktop.Window;
 using HomeShop.Engine;
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
 using Raylib_cs;

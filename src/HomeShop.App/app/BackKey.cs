@@ -14,5 +14,5 @@ namespace HomeShop.App;
 public static class BackKey
 {
     /// <summary>The key went down in this frame (on a phone only).</summary>
-    public static bool Pressed => Device.IsAndroid && Device.BackKeyDown;
+    public static bool Pressed => Device.IsAndroid && (AppSession.Current.Scene?.Events.BackKeyDown ?? false);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 using HomeShop.Engine.Scene.Loading;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;

@@ -1,4 +1,5 @@
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 using SkiaSharp;
 
 namespace HomeShop.App.Platform;

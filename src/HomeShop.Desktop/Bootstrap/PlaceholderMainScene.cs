@@ -1,5 +1,6 @@
 using System.Numerics;
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 using SceneGraph = HomeShop.Engine.Scene.Scene;

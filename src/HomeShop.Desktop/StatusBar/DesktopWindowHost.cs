@@ -1,4 +1,5 @@
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 
 namespace HomeShop.Desktop.StatusBar;
 

@@ -1,5 +1,3 @@
-using HomeShop.Engine.UI;
-
 namespace HomeShop.Engine.Platform;
 
 /// <summary>How the app wants the screen turned.</summary>
@@ -14,7 +12,7 @@ public enum ScreenOrientation
 
 /// <summary>
 /// What the app may ask of the device it runs on: which platform it is, the screen orientation,
-/// the back key, opening an address with the app registered for it, quitting, the persistent
+/// opening an address with the app registered for it, quitting, the persistent
 /// data folder and the resources packaged with the app.
 /// </summary>
 /// <remarks>
@@ -167,18 +165,5 @@ public static class Device
             PlatformLog.Warning($"Resource name {name} is ambiguous: {string.Join(", ", matches.Select(System.IO.Path.GetFileName))}; using the first");
         Array.Sort(matches, StringComparer.Ordinal);
         return matches.Length > 0 ? matches[0] : null;
-    }
-
-    /// <summary>
-    /// True in the frame tick in which the device back key went down (Esc on the desktop), read
-    /// from the current scene's input.
-    /// </summary>
-    public static bool BackKeyDown
-    {
-        get
-        {
-            var events = Scene.Scene.Current?.Events;
-            return events != null && (events.WasPressedThisFrame(Key.Escape) || events.WasPressedThisFrame(Key.Back));
-        }
     }
 }

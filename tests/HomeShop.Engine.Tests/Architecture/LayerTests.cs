@@ -1,4 +1,5 @@
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Scene;
 
 namespace HomeShop.Engine.Tests.Architecture;
 
@@ -12,9 +13,9 @@ public sealed class LayerTests
     /// <summary>From the bottom up.</summary>
     private static readonly string[] Layers =
     {
-        "HomeShop.Engine.Platform",       // leaf: requests, JSON, stores, the log, folders, device, host bridge
+        "HomeShop.Engine.Platform",       // leaf: requests, JSON, stores, the log, folders, device
         "HomeShop.Engine.Timing",         // frame loop, clocks, routines, tweens
-        "HomeShop.Engine.Scene",          // the tree: nodes, components, behaviours, the scene
+        "HomeShop.Engine.Scene",          // the tree: nodes, components, behaviours, the scene, the host bridge
         "HomeShop.Engine.Rendering",      // the Skia renderer, fonts, text
         "HomeShop.Engine.UI",             // input, layout, controls
         "HomeShop.Engine.Scene.Loading",  // markup: the scene-file loader
@@ -26,12 +27,6 @@ public sealed class LayerTests
     /// </summary>
     private static readonly HashSet<string> Allowed = new()
     {
-        // The host bridge posts to the frame loop and delivers host messages into the current
-        // scene; the device reads the back key from the current scene's input.
-        "HomeShop.Engine.Platform → HomeShop.Engine.Scene: HomeShop.Engine.Platform.Device",
-        "HomeShop.Engine.Platform → HomeShop.Engine.Scene: HomeShop.Engine.Platform.HostBridge",
-        "HomeShop.Engine.Platform → HomeShop.Engine.Timing: HomeShop.Engine.Platform.HostBridge",
-        "HomeShop.Engine.Platform → HomeShop.Engine.UI: HomeShop.Engine.Platform.Device",
         // A node keeps its graphics and mask for the renderer; the scene composes input and layout.
         "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Node",
         "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Scene",

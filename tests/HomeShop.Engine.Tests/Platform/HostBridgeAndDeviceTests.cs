@@ -134,7 +134,7 @@ public sealed class HostBridgeAndDeviceTests : IDisposable
     public sealed class BackWatcher : Behaviour
     {
         public readonly List<bool> Seen = new();
-        protected override void OnUpdate() => Seen.Add(Device.BackKeyDown);
+        protected override void OnUpdate() => Seen.Add(Scene!.Events.BackKeyDown);
     }
 
     [Fact]

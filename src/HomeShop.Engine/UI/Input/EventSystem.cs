@@ -57,6 +57,9 @@ public sealed class EventSystem
 
     /// <summary>Whether the key went down in this tick.</summary>
     public bool WasPressedThisFrame(Key key) => _keysPressedThisFrame.Contains(key);
+
+    /// <summary>True in the frame tick in which the device back key went down (Esc on the desktop).</summary>
+    public bool BackKeyDown => WasPressedThisFrame(Key.Escape) || WasPressedThisFrame(Key.Back);
     public bool IsKeyDown(Key key) => _keysDown.Contains(key);
     /// <summary>Number of pointers (fingers) currently pressed.</summary>
     public int TouchCount => _pointers.Count;

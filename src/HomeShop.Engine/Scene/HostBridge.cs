@@ -1,8 +1,8 @@
 using System.Reflection;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Platform;
 using HomeShop.Engine.Timing;
 
-namespace HomeShop.Engine.Platform;
+namespace HomeShop.Engine.Scene;
 
 /// <summary>
 /// The host activity: the part of the app that belongs to the platform (camera, gallery,
@@ -67,11 +67,11 @@ public static class HostBridge
 
     /// <summary>
     /// The frame loop that host messages and UI-thread work are posted to. When the host registers
-    /// none, the loop of <see cref="Scene.Scene.Current"/> is used.
+    /// none, the loop of <see cref="Scene.Current"/> is used.
     /// </summary>
     public static FrameLoop? Loop
     {
-        get => s_loop.Value ?? Scene.Scene.Current?.Loop;
+        get => s_loop.Value ?? Scene.Current?.Loop;
         set => s_loop.Value = value;
     }
 
@@ -126,7 +126,7 @@ public static class HostBridge
 
     private static void Deliver(string objectName, string methodName, string argument)
     {
-        var scene = Scene.Scene.Current;
+        var scene = Scene.Current;
         var node = scene?.Find(objectName);
         if (node == null)
         {
