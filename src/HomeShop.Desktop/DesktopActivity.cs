@@ -2,9 +2,8 @@ using HomeShop.Desktop.Activity;
 using HomeShop.Desktop.Overlay;
 using HomeShop.Desktop.StatusBar;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop;
 
@@ -27,7 +26,7 @@ public class DesktopActivity : IHostActivity
 
     private readonly DesktopWindowHost _window;
     private readonly FrameLoop _loop;
-    private readonly SceneGraph _overlays;
+    private readonly Scene _overlays;
     private readonly SandboxPayment _payment;
     private readonly NotificationBanners _banners;
     private readonly NotificationShade _shade;

@@ -6,12 +6,11 @@ using HomeShop.Desktop.StatusBar;
 using HomeShop.Desktop.Window;
 using HomeShop.Engine;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
 using Raylib_cs;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop;
 
@@ -48,8 +47,8 @@ public sealed class DesktopHost
     {
         _options = options;
         Loop = new FrameLoop(clock ?? new RealClock());
-        Scene = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
-        Overlays = new SceneGraph(Loop, LogicalWidth, LogicalHeight);
+        Scene = new Scene(Loop, LogicalWidth, LogicalHeight);
+        Overlays = new Scene(Loop, LogicalWidth, LogicalHeight);
         Window = new DesktopWindowHost();
         _startupScreenshotPending = options.ScreenshotPath != null;
 
@@ -63,10 +62,10 @@ public sealed class DesktopHost
     public FrameLoop Loop { get; }
 
     /// <summary>The app's scene.</summary>
-    public SceneGraph Scene { get; }
+    public Scene Scene { get; }
 
     /// <summary>The host's own scene, drawn above the app's and below the status bar.</summary>
-    public SceneGraph Overlays { get; }
+    public Scene Overlays { get; }
 
     /// <summary>The window and status-bar state the app styles through the host bridge.</summary>
     public DesktopWindowHost Window { get; }
@@ -122,7 +121,7 @@ public sealed class DesktopHost
     /// Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs until the
     /// window is closed or the app quits. Returns the process exit code.
     /// </summary>
-    public int Run(Action<SceneGraph> buildScene)
+    public int Run(Action<Scene> buildScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
@@ -166,7 +165,7 @@ public sealed class DesktopHost
 
     private void Attach()
     {
-        SceneGraph.Current = Scene;
+        Scene.Current = Scene;
         Device.IsAndroid = true;
         Device.ScreenOrientation = ScreenOrientation.Portrait;
         Device.OrientationChanged += KeepPortrait;
@@ -203,11 +202,11 @@ public sealed class DesktopHost
     }
 
     /// <summary>Destroys the scene's nodes so behaviours get their hidden and destroyed hooks on quit.</summary>
-    private static void ShutDownScene(SceneGraph scene)
+    private static void ShutDownScene(Scene scene)
     {
         foreach (var child in scene.Root.Children.Reverse().ToArray())
         {
-            try { SceneGraph.Destroy(child); }
+            try { Scene.Destroy(child); }
             catch (Exception e) { PlatformLog.Error($"Shutting down {child.Name} failed: {e.Message}"); }
         }
     }

@@ -5,7 +5,7 @@ using HomeShop.Desktop.Bootstrap;
 using HomeShop.Desktop.Embedded;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Markup;
 
 DesktopOptions options;
 try
@@ -59,7 +59,7 @@ int exitCode = host.Run(scene =>
     {
         // A broken scene file is the build's fault, not the user's: say so in the window and the log.
         PlatformLog.Error($"The app's scene did not load: {e.Message}");
-        foreach (var child in scene.Root.Children.ToArray()) HomeShop.Engine.Scene.Scene.Destroy(child);
+        foreach (var child in scene.Root.Children.ToArray()) HomeShop.Engine.Tree.Scene.Destroy(child);
         PlaceholderMainScene.Build(scene);
         PlatformLog.Info("Main scene: placeholder");
         activity.ShowNotice("应用界面加载失败，请重新安装或查看日志。", seconds: 0);

@@ -6,7 +6,7 @@ using System.Text.Json;
 using HomeShop.App.Net;
 using HomeShop.Desktop;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using HomeShop.Desktop.Overlay;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 

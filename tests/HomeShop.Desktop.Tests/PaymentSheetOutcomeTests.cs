@@ -1,4 +1,4 @@
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Desktop.Activity;
 using HomeShop.Desktop.Overlay;

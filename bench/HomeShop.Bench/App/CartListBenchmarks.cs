@@ -6,7 +6,7 @@ using HomeShop.App;
 using HomeShop.App.State;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;

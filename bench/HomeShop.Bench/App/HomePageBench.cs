@@ -10,7 +10,7 @@ using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using HomeShop.Server;

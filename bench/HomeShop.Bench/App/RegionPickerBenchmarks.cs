@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 using HomeShop.App;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using SkiaSharp;
 

@@ -8,7 +8,7 @@ using HomeShop.App;
 using HomeShop.App.Net;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Server;
 using SkiaSharp;

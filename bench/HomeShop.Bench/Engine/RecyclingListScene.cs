@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;

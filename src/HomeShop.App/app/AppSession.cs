@@ -1,8 +1,7 @@
 using HomeShop.App.Net;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using Scene = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.App;
 

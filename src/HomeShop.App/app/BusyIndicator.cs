@@ -1,6 +1,6 @@
 using System.Numerics;
 using HomeShop.App.Net;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
 
@@ -56,7 +56,7 @@ public sealed class BusyIndicator : Behaviour
 
     private void OnStarted(HttpApiBase request)
     {
-        if (!Exists || Scene != HomeShop.Engine.Scene.Scene.Current) return;
+        if (!Exists || Scene != HomeShop.Engine.Tree.Scene.Current) return;
         _started[request] = Loop.Time;
         // A delayed call, not a routine: it runs while this node is hidden.
         Loop.CallLater(DelaySeconds, Refresh);

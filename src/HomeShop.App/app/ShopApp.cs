@@ -2,8 +2,8 @@ using System.Reflection;
 using HomeShop.App.Net;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.Timing;
 
 namespace HomeShop.App;

@@ -1,4 +1,4 @@
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;

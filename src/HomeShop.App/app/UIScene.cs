@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;

@@ -1,5 +1,5 @@
 using System.Collections;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 
 namespace HomeShop.App;

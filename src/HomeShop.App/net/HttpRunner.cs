@@ -1,6 +1,6 @@
 using HomeShop.App.Util;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 
 namespace HomeShop.App.Net;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Bootstrap;
 
@@ -17,7 +16,7 @@ public static class PlaceholderMainScene
     private static readonly SKColor Accent = new(0x9A, 0x32, 0x2F);
     private static readonly SKColor Secondary = new(0x99, 0x99, 0x99);
 
-    public static void Build(SceneGraph scene)
+    public static void Build(Scene scene)
     {
         var page = scene.CreateNode("Page");
         page.StretchToParent();

@@ -12,13 +12,13 @@ namespace HomeShop.Desktop.Input;
 /// </summary>
 public sealed class InputRouter
 {
-    private readonly Engine.Scene.Scene _app;
-    private readonly Engine.Scene.Scene _overlay;
+    private readonly Engine.Tree.Scene _app;
+    private readonly Engine.Tree.Scene _overlay;
     private readonly Func<bool>? _overlayTakesBackKey;
     private readonly Dictionary<int, EventSystem> _touchOwners = new();
 
     /// <param name="overlayTakesBackKey">When the back key goes to the overlay; default: while it shows anything.</param>
-    public InputRouter(Engine.Scene.Scene app, Engine.Scene.Scene overlay, Func<bool>? overlayTakesBackKey = null)
+    public InputRouter(Engine.Tree.Scene app, Engine.Tree.Scene overlay, Func<bool>? overlayTakesBackKey = null)
     {
         _app = app;
         _overlay = overlay;

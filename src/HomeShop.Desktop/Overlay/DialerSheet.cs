@@ -1,7 +1,7 @@
 using System.Numerics;
 using HomeShop.Desktop.Activity;
 using HomeShop.Engine.UI;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -15,7 +15,7 @@ public sealed class DialerSheet : Sheet
     private readonly Button _call;
     private bool _calling;
 
-    public DialerSheet(SceneGraph overlays, OpenRequest.Phone phone) : base(overlays, "DialerSheet", 356)
+    public DialerSheet(Scene overlays, OpenRequest.Phone phone) : base(overlays, "DialerSheet", 356)
     {
         var s = Scene;
         s.AddText(Content, "Number", "拨打 " + phone.Display, 34, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true).Node.TopRow(34, 52, 20, 20);

@@ -1,9 +1,8 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -28,13 +27,13 @@ public sealed class NotificationBanners
     private const float Top = 24 + 8, Gap = 10, Slide = 0.28f;
     private const float BodyTop = 60, BottomPad = 18, MaxLines = 5;
 
-    private readonly SceneGraph _scene;
+    private readonly Scene _scene;
     private readonly List<Banner> _shown = new();
     private readonly List<Notice> _recent = new();
     private readonly Func<DateTime> _now;
     private int _made;
 
-    public NotificationBanners(SceneGraph overlays, Func<DateTime>? now = null)
+    public NotificationBanners(Scene overlays, Func<DateTime>? now = null)
     {
         _scene = overlays;
         _now = now ?? (() => DateTime.Now);
@@ -139,7 +138,7 @@ public sealed class NotificationBanners
         var node = banner.Node;
         float from = node.AnchoredPosition.Y;
         var away = _scene.Tweens.Start(from, banner.Height + 20, Slide * 0.8f, y => node.AnchoredPosition = new Vector2(0, y), Ease.InQuad, node);
-        away.Completed += () => { if (node.Exists) SceneGraph.Destroy(node); };
+        away.Completed += () => { if (node.Exists) Scene.Destroy(node); };
         Arrange();
     }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -25,13 +24,13 @@ public sealed class NotificationShade
     private const float SlideSeconds = 0.22f, ShownRows = 5;
     private const float RowTop = 84, RowGap = 12, Side = 12;
 
-    private readonly SceneGraph _scene;
+    private readonly Scene _scene;
     private readonly NotificationBanners _banners;
     private Node? _root, _card, _list;
     private Panel? _scrim;
     private bool _closing;
 
-    public NotificationShade(SceneGraph overlays, NotificationBanners banners)
+    public NotificationShade(Scene overlays, NotificationBanners banners)
     {
         _scene = overlays;
         _banners = banners;
@@ -95,14 +94,14 @@ public sealed class NotificationShade
             scrim.Color = OverlayKit.Scrim.WithAlpha((byte)(OverlayKit.Scrim.Alpha * (1 - t)));
             card.AnchoredPosition = new Vector2(0, height * t);
         }, Ease.InQuad, root);
-        away.Completed += () => { if (root.Exists) SceneGraph.Destroy(root); };
+        away.Completed += () => { if (root.Exists) Scene.Destroy(root); };
     }
 
     /// <summary>Builds the rows of the recent notifications and sizes the card to them.</summary>
     private void Fill()
     {
         if (_list == null || _card == null) return;
-        foreach (var row in _list.Children.ToArray()) SceneGraph.Destroy(row);
+        foreach (var row in _list.Children.ToArray()) Scene.Destroy(row);
         float top = 0;
         var recent = _banners.Recent;
         if (recent.Count == 0)

@@ -1,8 +1,7 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -37,7 +36,7 @@ public static class OverlayKit
         return panel;
     }
 
-    public static Label AddText(this SceneGraph scene, Node parent, string name, string text, float size, SKColor color,
+    public static Label AddText(this Scene scene, Node parent, string name, string text, float size, SKColor color,
         TextAnchor align = TextAnchor.MiddleLeft, bool bold = false)
     {
         var node = scene.CreateNode(name, parent);
@@ -52,7 +51,7 @@ public static class OverlayKit
     }
 
     /// <summary>A rounded button with a centred text; filled (accent) or outlined (white with a grey rim).</summary>
-    public static Button AddButton(this SceneGraph scene, Node parent, string name, string text, bool primary, float fontSize = 28)
+    public static Button AddButton(this Scene scene, Node parent, string name, string text, bool primary, float fontSize = 28)
     {
         var node = scene.CreateNode(name, parent);
         var panel = node.AddPanel(primary ? Accent : SKColors.White, 8);

@@ -1,8 +1,7 @@
 using System.Numerics;
 using HomeShop.Desktop.Activity;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -21,7 +20,7 @@ public sealed class PaymentSheet : Sheet
     private readonly Node _paidBadge;
     private bool _paying, _paid;
 
-    public PaymentSheet(SceneGraph overlays, PayOrder? order) : base(overlays, "PaymentSheet", 640)
+    public PaymentSheet(Scene overlays, PayOrder? order) : base(overlays, "PaymentSheet", 640)
     {
         var s = Scene;
         _title = s.AddText(Content, "Title", "确认付款", 30, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true);

@@ -1,11 +1,10 @@
 using System.Numerics;
 using HomeShop.Desktop.Activity;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -31,7 +30,7 @@ public sealed class PictureChooserSheet : Sheet
 
     private const float NoticeWidth = 440, NoticePadding = 18;
 
-    public PictureChooserSheet(SceneGraph overlays, string title, string? subtitle, string folder, IReadOnlyList<FileInfo> files)
+    public PictureChooserSheet(Scene overlays, string title, string? subtitle, string folder, IReadOnlyList<FileInfo> files)
         : base(overlays, "PictureChooser", 760)
     {
         var s = Scene;

@@ -1,9 +1,8 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Desktop.Overlay;
 
@@ -20,7 +19,7 @@ public abstract class Sheet
     private readonly Panel _scrim;
     private bool _closing;
 
-    protected Sheet(SceneGraph overlays, string name, float cardHeight)
+    protected Sheet(Scene overlays, string name, float cardHeight)
     {
         Scene = overlays;
         Root = overlays.CreateNode(name, overlays.Root);
@@ -41,7 +40,7 @@ public abstract class Sheet
         overlays.Events.BackPressed += BackPressed;
     }
 
-    protected SceneGraph Scene { get; }
+    protected Scene Scene { get; }
     public Node Root { get; }
     protected Node Card { get; }
 
@@ -75,7 +74,7 @@ public abstract class Sheet
         }, Ease.InQuad, Root);
         tween.Completed += () =>
         {
-            if (Root.Exists) SceneGraph.Destroy(Root);
+            if (Root.Exists) Scene.Destroy(Root);
             OnClosed();
         };
     }

@@ -1,5 +1,5 @@
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Desktop.StatusBar;
 

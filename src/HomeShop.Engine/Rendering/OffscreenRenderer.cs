@@ -9,7 +9,7 @@ public static class OffscreenRenderer
     /// Draws the scene into a new bitmap of the scene's size × <paramref name="scale"/> pixels,
     /// over <paramref name="background"/> (transparent when none). The caller disposes it.
     /// </summary>
-    public static SKBitmap RenderToBitmap(Scene.Scene scene, float scale = 1f, SKColor? background = null)
+    public static SKBitmap RenderToBitmap(Tree.Scene scene, float scale = 1f, SKColor? background = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (!(scale > 0) || float.IsInfinity(scale)) throw new ArgumentOutOfRangeException(nameof(scale), "The scale must be a positive number.");
@@ -32,7 +32,7 @@ public static class OffscreenRenderer
     }
 
     /// <summary>Renders the scene and writes it as a PNG file (folders created as needed).</summary>
-    public static void RenderToPng(Scene.Scene scene, string path, float scale = 1f, SKColor? background = null)
+    public static void RenderToPng(Tree.Scene scene, string path, float scale = 1f, SKColor? background = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         using var bitmap = RenderToBitmap(scene, scale, background);

@@ -1,7 +1,7 @@
 using HomeShop.Engine.Platform;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 
@@ -14,7 +14,7 @@ namespace HomeShop.Engine.Rendering;
 /// whole subtree; a masked subtree whose rect is off the canvas is skipped without being
 /// visited, and any node whose rect is off the canvas or outside the clip draws nothing, so a
 /// long list costs only what is visible. Retained rendering means the host calls
-/// <see cref="Draw"/> only when <see cref="Scene.Scene.NeedsRedraw"/>.
+/// <see cref="Draw"/> only when <see cref="Tree.Scene.NeedsRedraw"/>.
 /// <para>Each node's device matrix is computed in C# as the tree is walked; the canvas's matrix
 /// is set only where drawing needs the node's space (text, clips, straight drawing), and
 /// sprites are copied at whole device pixels under the identity matrix. Between frames the
@@ -28,7 +28,7 @@ public static class SceneRenderer
     public const int SpriteBuildsPerFrame = 48;
 
     [ThreadStatic] private static FrameCanvas? _frame;
-    private static readonly ConditionalWeakTable<Scene.Scene, SpriteStore> Sprites = new();
+    private static readonly ConditionalWeakTable<Tree.Scene, SpriteStore> Sprites = new();
 
     /// <summary>
     /// Runs the pending layout, then draws the scene scaled by <paramref name="scale"/> (device
@@ -36,11 +36,11 @@ public static class SceneRenderer
     /// (0, height × scale), and marks the scene drawn. The canvas's own matrix and clip apply
     /// on top (a host letterboxes by translating the canvas first).
     /// </summary>
-    public static void Draw(Scene.Scene scene, SKCanvas canvas, float scale = 1f) => Draw(scene, canvas, scale, SKColorType.Unknown);
+    public static void Draw(Tree.Scene scene, SKCanvas canvas, float scale = 1f) => Draw(scene, canvas, scale, SKColorType.Unknown);
 
-    /// <summary>As <see cref="Draw(Scene.Scene, SKCanvas, float)"/>, for a canvas whose pixel format
+    /// <summary>As <see cref="Draw(Tree.Scene, SKCanvas, float)"/>, for a canvas whose pixel format
     /// the caller knows (a canvas over a bitmap has no surface to ask).</summary>
-    public static void Draw(Scene.Scene scene, SKCanvas canvas, float scale, SKColorType targetColorType)
+    public static void Draw(Tree.Scene scene, SKCanvas canvas, float scale, SKColorType targetColorType)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -66,9 +66,9 @@ public static class SceneRenderer
     }
 
     /// <summary>How many shared sprites the scene's graphics hold (a diagnostic for tests and benchmarks).</summary>
-    public static int SpriteCount(Scene.Scene scene) => Sprites.TryGetValue(scene, out var store) ? store.Count : 0;
+    public static int SpriteCount(Tree.Scene scene) => Sprites.TryGetValue(scene, out var store) ? store.Count : 0;
 
-    private static SpriteStore SpritesOf(Scene.Scene scene) => Sprites.GetValue(scene, _ => new SpriteStore());
+    private static SpriteStore SpritesOf(Tree.Scene scene) => Sprites.GetValue(scene, _ => new SpriteStore());
 
     /// <param name="toDevice">This node's y-down local space to device pixels.</param>
     /// <param name="size">This node's rect size.</param>

@@ -2,7 +2,7 @@ using System.Net.Http;
 using System.Numerics;
 using HomeShop.App.Net;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Address;

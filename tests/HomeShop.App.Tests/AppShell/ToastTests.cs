@@ -1,5 +1,5 @@
 using HomeShop.App.Tests.Support;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App.Tests.AppShell;
 

@@ -19,7 +19,7 @@ public sealed class BuyingScenarioTests : IClassFixture<ShopServerFixture>, IDis
 
     public void Dispose() => _app.Dispose();
 
-    private List<HomeShop.Engine.Scene.Node> CartCells => _app.Get<RecyclingList>(Cart + "/scrollView").Cells.ToList();
+    private List<HomeShop.Engine.Tree.Node> CartCells => _app.Get<RecyclingList>(Cart + "/scrollView").Cells.ToList();
 
     [Fact]
     public void From_cart_to_a_paid_order_and_buying_it_again()

@@ -4,7 +4,7 @@ using System.Text.Json;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Buying;

@@ -1,6 +1,6 @@
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using static HomeShop.App.Tests.Buying.BuyingSteps;
 

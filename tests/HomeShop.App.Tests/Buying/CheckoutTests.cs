@@ -1,7 +1,7 @@
 using System.Text.Json;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Support;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using static HomeShop.App.Tests.Buying.BuyingSteps;
 using static HomeShop.App.Tests.Buying.ScriptedShop;
 

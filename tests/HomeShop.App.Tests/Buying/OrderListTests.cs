@@ -1,7 +1,7 @@
 using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Support;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.App.Tests.Buying.BuyingSteps;

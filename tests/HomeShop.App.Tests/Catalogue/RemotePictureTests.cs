@@ -3,7 +3,7 @@ using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 
@@ -152,7 +152,7 @@ public sealed class RemotePictureTests : IClassFixture<ShopServerFixture>, IDisp
     public void The_stand_alone_download_hands_over_the_picture_or_null()
     {
         var results = new List<SKImage>();
-        var runner = _app.Scene.CreateNode("runner").AddComponent<HomeShop.Engine.Scene.RoutineRunner>();
+        var runner = _app.Scene.CreateNode("runner").AddComponent<HomeShop.Engine.Tree.RoutineRunner>();
         runner.StartRoutine(LoadImageMgr.DownloadImage(Full(Face), results.Add));
         runner.StartRoutine(LoadImageMgr.DownloadImage(Full("/uploads/goods/none.jpg"), results.Add));
         _app.RunUntil(() => results.Count == 2);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Feel;

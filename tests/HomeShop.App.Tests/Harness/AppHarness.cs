@@ -4,7 +4,7 @@ using HomeShop.App.Net;
 using HomeShop.App.Util;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using HomeShop.Server;

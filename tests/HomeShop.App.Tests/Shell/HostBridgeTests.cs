@@ -4,7 +4,7 @@ using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 

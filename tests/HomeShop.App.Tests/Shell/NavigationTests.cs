@@ -1,7 +1,7 @@
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Shell;

@@ -1,6 +1,6 @@
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Shell;

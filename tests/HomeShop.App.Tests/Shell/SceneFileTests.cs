@@ -1,4 +1,4 @@
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Markup;
 
 namespace HomeShop.App.Tests.Shell;
 

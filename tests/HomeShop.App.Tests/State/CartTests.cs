@@ -92,7 +92,7 @@ public sealed class CartTests : IDisposable
         var state = State;
         Assert.Equal("Singleton of Messmanager", state.Node.Name);
         Assert.Same(state, Messmanager.Instance);
-        HomeShop.Engine.Scene.Scene.Destroy(state.Node);
+        HomeShop.Engine.Tree.Scene.Destroy(state.Node);
         Assert.NotSame(state, Messmanager.Instance);
     }
 }

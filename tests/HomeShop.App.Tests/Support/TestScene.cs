@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using HomeShop.App.Net;
 using HomeShop.App.Util;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 

@@ -9,7 +9,7 @@ namespace HomeShop.App.Tests.Util;
 
 /// <summary>Reads the quad vertices a label's mesh effects leave behind.</summary>
 [Collection(ProcessLogCollection.Name)]
-public sealed class QuadProbe : HomeShop.Engine.Scene.Component, IMeshModifier
+public sealed class QuadProbe : HomeShop.Engine.Tree.Component, IMeshModifier
 {
     public Vector3[] Quads = Array.Empty<Vector3>();
 
@@ -105,7 +105,7 @@ public sealed class TextSpacingTests : IDisposable
     [Fact]
     public void A_new_effect_has_spacing_one() => Assert.Equal(1f, new TextSpacing().Spacing);
 
-    private static LabelMesh CaptureMesh(HomeShop.Engine.Scene.Node labelNode)
+    private static LabelMesh CaptureMesh(HomeShop.Engine.Tree.Node labelNode)
     {
         var keeper = labelNode.AddComponent<MeshKeeper>();
         labelNode.GetComponent<Label>().SetMeshDirty();
@@ -113,7 +113,7 @@ public sealed class TextSpacingTests : IDisposable
         return keeper.Mesh;
     }
 
-    private sealed class MeshKeeper : HomeShop.Engine.Scene.Component, IMeshModifier
+    private sealed class MeshKeeper : HomeShop.Engine.Tree.Component, IMeshModifier
     {
         public LabelMesh Mesh;
         public void ModifyMesh(LabelMesh mesh) => Mesh = mesh;

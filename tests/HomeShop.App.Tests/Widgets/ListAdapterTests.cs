@@ -1,6 +1,6 @@
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Widgets;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Widgets;

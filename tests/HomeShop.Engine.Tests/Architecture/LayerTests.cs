@@ -1,5 +1,4 @@
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
 
 namespace HomeShop.Engine.Tests.Architecture;
 
@@ -15,10 +14,10 @@ public sealed class LayerTests
     {
         "HomeShop.Engine.Platform",       // leaf: requests, JSON, stores, the log, folders, device
         "HomeShop.Engine.Timing",         // frame loop, clocks, routines, tweens
-        "HomeShop.Engine.Scene",          // the tree: nodes, components, behaviours, the scene, the host bridge
+        "HomeShop.Engine.Tree",           // the tree: nodes, components, behaviours, the scene, the host bridge
         "HomeShop.Engine.Rendering",      // the Skia renderer, fonts, text
         "HomeShop.Engine.UI",             // input, layout, controls
-        "HomeShop.Engine.Scene.Loading",  // markup: the scene-file loader
+        "HomeShop.Engine.Markup",         // the scene-file loader
     };
 
     /// <summary>
@@ -28,15 +27,15 @@ public sealed class LayerTests
     private static readonly HashSet<string> Allowed = new()
     {
         // A node keeps its graphics and mask for the renderer; the scene composes input and layout.
-        "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Node",
-        "HomeShop.Engine.Scene → HomeShop.Engine.UI: HomeShop.Engine.Scene.Scene",
+        "HomeShop.Engine.Tree → HomeShop.Engine.UI: HomeShop.Engine.Tree.Node",
+        "HomeShop.Engine.Tree → HomeShop.Engine.UI: HomeShop.Engine.Tree.Scene",
         // The renderer draws the graphics and clips by the masks, which are declared with the controls.
         "HomeShop.Engine.Rendering → HomeShop.Engine.UI: HomeShop.Engine.Rendering.SceneRenderer",
     };
 
     private static int LayerOf(string ns)
     {
-        // The longest matching prefix: "HomeShop.Engine.Scene.Loading" is not "HomeShop.Engine.Scene".
+        // The longest matching prefix, so a layer's sub-namespaces belong to it.
         int best = -1, bestLength = -1;
         for (int i = 0; i < Layers.Length; i++)
             if ((ns == Layers[i] || ns.StartsWith(Layers[i] + ".", StringComparison.Ordinal)) && Layers[i].Length > bestLength)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Tests.Core;
 using HomeShop.Engine.Tests.Rendering;
 using HomeShop.Engine.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Tests.Core;
 using HomeShop.Engine.UI;
 
@@ -122,7 +122,7 @@ public sealed class ToggleTests
         toggles[2].IsOn = true;
         Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
 
-        HomeShop.Engine.Scene.Scene.Destroy(dots[2]);
+        HomeShop.Engine.Tree.Scene.Destroy(dots[2]);
         Assert.DoesNotContain(toggles[2], group.Toggles);
     }
 }

@@ -1,4 +1,4 @@
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Core;
 
@@ -53,7 +53,7 @@ public sealed class LifecycleTests
         Assert.Equal(["hidden", "shown", "update"], log); // created and setup happen once only
 
         log.Clear();
-        HomeShop.Engine.Scene.Scene.Destroy(node);
+        HomeShop.Engine.Tree.Scene.Destroy(node);
         Assert.Equal(["hidden", "destroyed"], log);
         Assert.False(node.Exists);
         w.Tick();
@@ -114,7 +114,7 @@ public sealed class LifecycleTests
         hidden.SetActive(false);
         var other = new HookLog();
         Attach(hidden, other);
-        HomeShop.Engine.Scene.Scene.Destroy(hidden);
+        HomeShop.Engine.Tree.Scene.Destroy(hidden);
         Assert.Empty(other);
     }
 }

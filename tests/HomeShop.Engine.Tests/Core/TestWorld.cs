@@ -1,9 +1,8 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Engine.Tests.Core;
 
@@ -23,13 +22,13 @@ public sealed class TestWorld
 
     public ManualClock Clock { get; } = new();
     public FrameLoop Loop { get; }
-    public SceneGraph Scene { get; }
+    public Scene Scene { get; }
     public Node Root => Scene.Root;
 
     public TestWorld()
     {
         Loop = new FrameLoop(Clock);
-        Scene = new SceneGraph(Loop);
+        Scene = new Scene(Loop);
         Loop.Tick(); // starts the loop's clock
     }
 

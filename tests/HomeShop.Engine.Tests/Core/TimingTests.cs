@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 
 namespace HomeShop.Engine.Tests.Core;
@@ -43,7 +43,7 @@ public sealed class TimingTests
 
         owner.StartRoutine(CountFrames(frames, w.Loop));
         owner.CallLater(0.1f, () => delayed++);
-        HomeShop.Engine.Scene.Scene.Destroy(node);
+        HomeShop.Engine.Tree.Scene.Destroy(node);
         w.Tick(20);
         Assert.Equal(4, frames.Count);
         Assert.Equal(1, delayed);        // destroying the owner cancels both

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using static HomeShop.Engine.Tests.Layout.LayoutTestKit;
 
@@ -23,7 +23,7 @@ public class DirtyLayoutTests
     /// height) and a tab bar (a column of tabs), under a plain page node.</summary>
     private sealed class Page
     {
-        public readonly HomeShop.Engine.Scene.Scene Scene = NewScene();
+        public readonly HomeShop.Engine.Tree.Scene Scene = NewScene();
         public readonly CountingColumn List, Card, TabBar;
         public readonly MonoLabel Title;
         public readonly Node Tab;

@@ -1,13 +1,12 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Engine.Tests.Layout;
 
 /// <summary>An element with fixed sizes, standing in for a picture or a label of known size.</summary>
-public sealed class FixedSize : HomeShop.Engine.Scene.Component, ILayoutElement
+public sealed class FixedSize : HomeShop.Engine.Tree.Component, ILayoutElement
 {
     public Vector2 Min, Preferred, Flexible;
     public float GetMinSize(int axis) => Min[axis];
@@ -28,7 +27,7 @@ public sealed class MonoLabel : Label
 
 internal static class LayoutTestKit
 {
-    public static SceneGraph NewScene() => new(new FrameLoop(new ManualClock()));
+    public static Scene NewScene() => new(new FrameLoop(new ManualClock()));
 
     public static Node Add(Node parent, string name, Vector2? size = null)
     {

@@ -1,8 +1,7 @@
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Engine.Tests.Loading;
 
@@ -30,7 +29,7 @@ public sealed class ProbeScreen : Behaviour
 }
 
 /// <summary>A test component with members of the types the loader converts.</summary>
-public sealed class Probe : HomeShop.Engine.Scene.Component
+public sealed class Probe : HomeShop.Engine.Tree.Component
 {
     public float Amount { get; set; }
     public int Count;
@@ -61,7 +60,7 @@ internal sealed class TempSceneFolder : IDisposable
 
 internal static class LoadingTestKit
 {
-    public static SceneGraph NewScene() => new(new FrameLoop(new ManualClock()));
+    public static Scene NewScene() => new(new FrameLoop(new ManualClock()));
 
     public static SceneKindRegistry Registry()
     {

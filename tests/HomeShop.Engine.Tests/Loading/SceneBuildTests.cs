@@ -1,6 +1,6 @@
 using System.Numerics;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Loading.LoadingTestKit;

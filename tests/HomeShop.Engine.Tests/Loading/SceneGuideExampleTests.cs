@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 using static HomeShop.Engine.Tests.Layout.LayoutTestKit;
 

@@ -1,5 +1,5 @@
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Tests.Platform;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
@@ -12,21 +12,21 @@ public sealed class HostBridgeAndDeviceTests : IDisposable
 {
     private readonly ManualClock _clock = new();
     private readonly FrameLoop _loop;
-    private readonly Scene.Scene _scene;
+    private readonly Tree.Scene _scene;
     private readonly TempFolder _dir = new();
 
     public HostBridgeAndDeviceTests()
     {
         PlatformLog.Configure(null, console: false);
         _loop = new FrameLoop(_clock);
-        _scene = new Scene.Scene(_loop);
-        Scene.Scene.Current = _scene;
+        _scene = new Tree.Scene(_loop);
+        Tree.Scene.Current = _scene;
         HostBridge.Loop = _loop;
     }
 
     public void Dispose()
     {
-        Scene.Scene.Current = null;
+        Tree.Scene.Current = null;
         HostBridge.Loop = null;
         HostBridge.CurrentActivity = null;
         Device.ResourcesDir = Path.Combine(AppContext.BaseDirectory, "resources");

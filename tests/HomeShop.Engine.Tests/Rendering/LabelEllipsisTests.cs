@@ -56,7 +56,7 @@ public sealed class LabelEllipsisTests
         Assert.True(clipped.LineCount > 1);
     }
 
-    private sealed class CaptureMesh : HomeShop.Engine.Scene.Component, HomeShop.Engine.Rendering.IMeshModifier
+    private sealed class CaptureMesh : HomeShop.Engine.Tree.Component, HomeShop.Engine.Rendering.IMeshModifier
     {
         public Action<HomeShop.Engine.Rendering.LabelMesh>? Sink;
         public void ModifyMesh(HomeShop.Engine.Rendering.LabelMesh mesh) => Sink?.Invoke(mesh);

@@ -1,9 +1,8 @@
 using System.Numerics;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using SkiaSharp;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Engine.Tests.Rendering;
 
@@ -16,10 +15,10 @@ internal static class RenderTestKit
     /// <summary>The bundled CJK font, registered once for the test run.</summary>
     public static SKTypeface BundledFont => Font.Value;
 
-    public static SceneGraph NewScene(float width = 200, float height = 200)
+    public static Scene NewScene(float width = 200, float height = 200)
     {
         _ = Font.Value;
-        return new SceneGraph(new FrameLoop(new ManualClock()), width, height);
+        return new Scene(new FrameLoop(new ManualClock()), width, height);
     }
 
     /// <summary>A node under <paramref name="parent"/> whose lower-left corner sits at (x, y) of the parent's lower-left corner.</summary>

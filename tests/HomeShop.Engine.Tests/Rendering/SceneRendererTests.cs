@@ -1,6 +1,6 @@
 using System.Numerics;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;

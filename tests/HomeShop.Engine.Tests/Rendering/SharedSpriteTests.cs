@@ -1,10 +1,9 @@
 using System.Numerics;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
-using SceneGraph = HomeShop.Engine.Scene.Scene;
 
 namespace HomeShop.Engine.Tests.Rendering;
 
@@ -19,7 +18,7 @@ public class SharedSpriteTests
         return p;
     }
 
-    private static void Frame(SceneGraph scene)
+    private static void Frame(Scene scene)
     {
         using var bmp = OffscreenRenderer.RenderToBitmap(scene);
     }
@@ -33,10 +32,10 @@ public class SharedSpriteTests
         Assert.Equal(1, SceneRenderer.SpriteCount(scene));
         Assert.False(scene.NeedsRedraw);
 
-        foreach (var c in cards.Take(199)) SceneGraph.Destroy(c.Node);
+        foreach (var c in cards.Take(199)) Scene.Destroy(c.Node);
         Frame(scene);
         Assert.Equal(1, SceneRenderer.SpriteCount(scene));
-        SceneGraph.Destroy(cards[^1].Node);
+        Scene.Destroy(cards[^1].Node);
         Assert.Equal(0, SceneRenderer.SpriteCount(scene));
     }
 

@@ -1,6 +1,6 @@
 using HomeShop.App.Net;
 using HomeShop.App.Util;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;

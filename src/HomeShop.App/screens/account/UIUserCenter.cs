@@ -1,7 +1,7 @@
 using HomeShop.App.Platform;
 using HomeShop.App.State;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 

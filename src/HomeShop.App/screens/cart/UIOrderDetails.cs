@@ -1,8 +1,8 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Util;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;

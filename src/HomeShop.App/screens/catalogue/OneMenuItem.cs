@@ -1,7 +1,7 @@
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 

@@ -4,8 +4,8 @@ using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.App.Util;
 using HomeShop.App.Widgets;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Util;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;

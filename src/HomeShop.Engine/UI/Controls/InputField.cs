@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 using SkiaSharp;
 
@@ -435,7 +435,7 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     private void RemoveCaret()
     {
         foreach (var node in new[] { _caretNode, _selectionNode })
-            if (node != null && !node.IsDestroyed) HomeShop.Engine.Scene.Scene.Destroy(node);
+            if (node != null && !node.IsDestroyed) HomeShop.Engine.Tree.Scene.Destroy(node);
         _caretNode = _selectionNode = null;
         _caretGraphic = _selectionGraphic = null;
     }

@@ -2,7 +2,7 @@ using HomeShop.Engine.Platform;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Engine.UI;

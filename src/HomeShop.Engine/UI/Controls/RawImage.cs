@@ -1,5 +1,5 @@
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Engine.UI;

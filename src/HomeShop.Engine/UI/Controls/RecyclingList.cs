@@ -1,6 +1,6 @@
 using HomeShop.Engine.Platform;
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.UI;
 

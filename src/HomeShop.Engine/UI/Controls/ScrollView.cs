@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
 
 namespace HomeShop.Engine.UI;

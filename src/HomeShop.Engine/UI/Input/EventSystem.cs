@@ -1,6 +1,6 @@
 using HomeShop.Engine.Platform;
 using System.Numerics;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.UI;
 
@@ -12,14 +12,14 @@ namespace HomeShop.Engine.UI;
 /// <remarks>Positions are in scene coordinates: y-up, logical units, origin at the lower-left corner.</remarks>
 public sealed class EventSystem
 {
-    private readonly Scene.Scene _scene;
+    private readonly Tree.Scene _scene;
     private readonly Queue<InputEvent> _queue = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysPressedThisFrame = new();
     private bool _pointerDownThisFrame, _pointerUpThisFrame;
 
-    public EventSystem(Scene.Scene scene) { _scene = scene; }
+    public EventSystem(Tree.Scene scene) { _scene = scene; }
 
     /// <summary>Distance (logical units) a pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;

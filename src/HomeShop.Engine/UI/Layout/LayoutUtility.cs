@@ -1,4 +1,4 @@
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.UI;
 

@@ -1,6 +1,6 @@
 using HomeShop.App.State;
-using HomeShop.Engine.Scene;
-using HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.UI;
 
 namespace HomeShop.App;

@@ -1,5 +1,5 @@
 using HomeShop.App.Widgets;
-using HomeShop.Engine.Scene;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
 

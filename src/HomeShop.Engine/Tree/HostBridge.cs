@@ -2,7 +2,7 @@ using System.Reflection;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Timing;
 
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>
 /// The host activity: the part of the app that belongs to the platform (camera, gallery,

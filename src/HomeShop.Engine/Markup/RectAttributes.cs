@@ -1,6 +1,7 @@
 using System.Numerics;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// The rect attributes of an element: an anchor preset, anchors and pivot, position and size,

@@ -1,4 +1,6 @@
-namespace HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+
+namespace HomeShop.Engine.Markup;
 
 /// <summary>One attribute as written, with where it was written (and the style it came from, if any).</summary>
 internal sealed record SceneAttribute(string Name, string Value, string File, int Line, string? Style = null);

@@ -1,6 +1,7 @@
 using System.Reflection;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// The vocabulary of scene files: element kinds (what node and components an element makes),

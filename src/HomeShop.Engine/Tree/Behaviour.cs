@@ -1,7 +1,7 @@
 using System.Collections;
 using HomeShop.Engine.Timing;
 
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>
 /// A component with lifecycle hooks, routines and delayed calls.

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using HomeShop.Engine.Timing;
 
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>
 /// Runs the behaviour hooks of one scene in the documented order and keeps the list of

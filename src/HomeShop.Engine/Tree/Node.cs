@@ -1,7 +1,7 @@
 using System.Numerics;
 using HomeShop.Engine.Timing;
 
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>
 /// One object of the UI tree: a name, a place among its siblings, an active flag, components,

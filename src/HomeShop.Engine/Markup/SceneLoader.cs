@@ -1,5 +1,7 @@
 using HomeShop.Engine.Platform;
-namespace HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+
+namespace HomeShop.Engine.Markup;
 
 /// <summary>How a scene is loaded and checked.</summary>
 public sealed class SceneLoadOptions

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>The public settable properties and fields of a type, found by name in any case.</summary>
 internal static class MemberAccess

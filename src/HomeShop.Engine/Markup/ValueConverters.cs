@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using HomeShop.Engine.Rendering;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// Turns attribute text into values of a member's type: numbers, booleans, enums (any case,

@@ -1,6 +1,7 @@
 using System.Reflection;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// Builds detached node trees from read elements: kinds, classes, styles, templates, rect and

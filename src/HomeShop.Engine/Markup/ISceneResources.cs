@@ -1,6 +1,7 @@
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>Turns a resource path written in a scene file into a value (a picture, mostly).</summary>
 public interface ISceneResources

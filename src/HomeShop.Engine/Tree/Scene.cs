@@ -2,7 +2,7 @@ using System.Numerics;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.UI;
 
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>
 /// One tree of nodes driven by one frame loop: lifecycle hooks, routines, delayed calls,

@@ -1,6 +1,6 @@
 using HomeShop.Engine.Timing;
 
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>Node animations used by the screens.</summary>
 public static class NodeTweens

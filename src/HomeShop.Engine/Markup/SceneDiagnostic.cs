@@ -1,4 +1,6 @@
-namespace HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+
+namespace HomeShop.Engine.Markup;
 
 public enum DiagnosticSeverity { Warning, Error }
 

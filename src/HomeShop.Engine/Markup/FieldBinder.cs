@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// Binds a behaviour's fields to the nodes below its node by name, as code-behind binds named

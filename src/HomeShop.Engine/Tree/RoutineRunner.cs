@@ -1,4 +1,4 @@
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>
 /// A behaviour with no look and no hooks of its own that owns routines which must outlive any

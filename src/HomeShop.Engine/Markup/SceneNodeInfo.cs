@@ -1,4 +1,6 @@
-namespace HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+
+namespace HomeShop.Engine.Markup;
 
 /// <summary>A node the loader built, with what it knows about it (for name rules and checks).</summary>
 /// <param name="Depth">0 for an element at the top of the scene file (or of an included file), 1 for its children, …</param>

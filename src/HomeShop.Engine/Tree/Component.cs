@@ -1,4 +1,4 @@
-namespace HomeShop.Engine.Scene;
+namespace HomeShop.Engine.Tree;
 
 /// <summary>A piece of data or behaviour attached to a node.</summary>
 /// <remarks>

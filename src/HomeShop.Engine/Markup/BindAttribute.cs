@@ -1,4 +1,6 @@
-namespace HomeShop.Engine.Scene.Loading;
+using HomeShop.Engine.Tree;
+
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// Marks a behaviour field to be bound to a node below the behaviour's node when the scene is

@@ -1,8 +1,9 @@
 using System.Numerics;
+using HomeShop.Engine.Tree;
 using HomeShop.Engine.UI;
 using SkiaSharp;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>The toolkit's element kinds, synonyms and on-demand components.</summary>
 internal static class DefaultKinds

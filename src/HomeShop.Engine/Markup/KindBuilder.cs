@@ -1,6 +1,7 @@
 using System.Numerics;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// What a kind's builder gets to shape the node of one element: add components, create inner

@@ -1,7 +1,8 @@
 using System.Xml;
 using System.Xml.Linq;
+using HomeShop.Engine.Tree;
 
-namespace HomeShop.Engine.Scene.Loading;
+namespace HomeShop.Engine.Markup;
 
 /// <summary>
 /// Reads a scene file and the files it includes into one list of elements, and collects the
