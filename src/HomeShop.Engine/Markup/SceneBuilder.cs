@@ -1,4 +1,5 @@
 using System.Reflection;
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Markup;
@@ -95,7 +96,7 @@ internal sealed class SceneBuilder
                     break;
                 case "clip":
                     if (!bool.TryParse(a.Value, out var clip)) Bad(a, $"'{a.Value}' is not true or false");
-                    else if (clip && node.GetComponent<UI.RectMask>() == null) node.AddComponent<UI.RectMask>();
+                    else if (clip && node.GetComponent<Rendering.RectMask>() == null) node.AddComponent<Rendering.RectMask>();
                     break;
                 default:
                     if (RectAttributes.Names.Contains(a.Name)) rect[a.Name] = a;

@@ -81,7 +81,7 @@ public static class SceneRenderer
 
         int restoreTo = -1;
         var before = default((SKMatrix, bool, SKRect));
-        var mask = node.Mask;
+        var mask = NodeDrawing.Of(node).Mask;
         if (mask != null && mask.Enabled)
         {
             // Everything below is clipped to this rect: nothing to draw when it is off screen.
@@ -134,7 +134,7 @@ public static class SceneRenderer
 
     private static void DrawGraphics(FrameCanvas frame, Node node, SKRect rect, in SKMatrix toDevice, int depth)
     {
-        var graphics = node.Graphics;
+        var graphics = NodeDrawing.Of(node).Graphics;
         bool checkedVisible = false;
         for (int i = 0; i < graphics.Length; i++)
         {

@@ -19,8 +19,6 @@ public sealed class Node : ITweenTarget
     internal readonly List<Component> _components = new();
     // What the renderer needs of the components, found once per change of the component list
     // instead of by scanning every node's components every frame.
-    private UI.Graphic[]? _graphics;
-    private UI.RectMask? _mask;
     private string _name;
     private bool _activeSelf = true;
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
@@ -254,43 +252,14 @@ public sealed class Node : ITweenTarget
         Invalidate();
     }
 
+    /// <summary>
+    /// What the renderer found among the components (its own record, opaque here); forgotten
+    /// whenever the list changes.
+    /// </summary>
+    internal object? DrawingCache { get; set; }
+
     /// <summary>Forgets what was found among the components; call after changing the list.</summary>
-    internal void ComponentsChanged() => _graphics = null;
-
-    /// <summary>The graphics among the components, in component order (enabled or not).</summary>
-    internal UI.Graphic[] Graphics
-    {
-        get
-        {
-            if (_graphics == null) FindDrawingComponents();
-            return _graphics!;
-        }
-    }
-
-    /// <summary>The first mask among the components, enabled or not.</summary>
-    internal UI.RectMask? Mask
-    {
-        get
-        {
-            if (_graphics == null) FindDrawingComponents();
-            return _mask;
-        }
-    }
-
-    private void FindDrawingComponents()
-    {
-        int count = 0;
-        foreach (var c in _components) if (c is UI.Graphic) count++;
-        var graphics = count == 0 ? Array.Empty<UI.Graphic>() : new UI.Graphic[count];
-        int i = 0;
-        _mask = null;
-        foreach (var c in _components)
-        {
-            if (c is UI.Graphic g) graphics[i++] = g;
-            if (_mask == null && c is UI.RectMask m) _mask = m;
-        }
-        _graphics = graphics;
-    }
+    internal void ComponentsChanged() => DrawingCache = null;
 
     // ---- rect and transform --------------------------------------------------------------
 

@@ -26,11 +26,8 @@ public sealed class LayerTests
     /// </summary>
     private static readonly HashSet<string> Allowed = new()
     {
-        // A node keeps its graphics and mask for the renderer; the scene composes input and layout.
-        "HomeShop.Engine.Tree → HomeShop.Engine.UI: HomeShop.Engine.Tree.Node",
+        // The scene composes its input (the event system) and its lazy layout.
         "HomeShop.Engine.Tree → HomeShop.Engine.UI: HomeShop.Engine.Tree.Scene",
-        // The renderer draws the graphics and clips by the masks, which are declared with the controls.
-        "HomeShop.Engine.Rendering → HomeShop.Engine.UI: HomeShop.Engine.Rendering.SceneRenderer",
     };
 
     private static int LayerOf(string ns)

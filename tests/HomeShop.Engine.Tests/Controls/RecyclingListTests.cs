@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
 using HomeShop.Engine.Tests.Core;
 using HomeShop.Engine.UI;

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
 using SkiaSharp;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.UI;

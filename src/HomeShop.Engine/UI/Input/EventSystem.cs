@@ -1,3 +1,4 @@
+using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Platform;
 using System.Numerics;
 using HomeShop.Engine.Tree;

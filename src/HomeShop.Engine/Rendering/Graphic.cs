@@ -1,8 +1,7 @@
-using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
 using SkiaSharp;
 
-namespace HomeShop.Engine.UI;
+namespace HomeShop.Engine.Rendering;
 
 /// <summary>
 /// A component that draws into its node's rect and can be hit by the pointer.
