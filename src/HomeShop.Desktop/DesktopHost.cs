@@ -175,8 +175,8 @@ public sealed class DesktopHost
             : url => PlatformLog.Info($"Open address requested: {url}");
         HostBridge.Loop = Loop;
         HostBridge.CurrentActivity = Activity;
-        Engine.UI.StatusBar.StyleChanged += Window.ApplyStyle;
-        Window.ApplyStyle(Engine.UI.StatusBar.Current);
+        Engine.Controls.StatusBar.StyleChanged += Window.ApplyStyle;
+        Window.ApplyStyle(Engine.Controls.StatusBar.Current);
 
         foreach (var scene in new[] { Scene, Overlays })
         {
@@ -187,7 +187,7 @@ public sealed class DesktopHost
 
     private void Detach()
     {
-        Engine.UI.StatusBar.StyleChanged -= Window.ApplyStyle;
+        Engine.Controls.StatusBar.StyleChanged -= Window.ApplyStyle;
         Device.OrientationChanged -= KeepPortrait;
         Device.QuitHandler = null;
         Device.UrlOpener = null;

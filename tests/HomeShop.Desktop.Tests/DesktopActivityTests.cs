@@ -1,14 +1,15 @@
-using HomeShop.App.Tests.Harness;
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
 using HomeShop.App.Net;
+using HomeShop.App.Tests.Harness;
 using HomeShop.Desktop;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Desktop.Tests;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using HomeShop.Desktop.Overlay;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Desktop.Tests;
 

@@ -1,8 +1,8 @@
-using HomeShop.Engine.Tree;
-using HomeShop.Engine.Timing;
 using HomeShop.Desktop.Activity;
 using HomeShop.Desktop.Overlay;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Timing;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Desktop.Tests;
 

@@ -1,14 +1,14 @@
-using System;
 using System.IO;
 using System.Linq;
+using System;
 using BenchmarkDotNet.Attributes;
 using HomeShop.App;
 using HomeShop.App.State;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Bench.App;

@@ -1,18 +1,18 @@
-using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Numerics;
+using System;
 using HomeShop.App;
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using HomeShop.Server;
 using SkiaSharp;
 

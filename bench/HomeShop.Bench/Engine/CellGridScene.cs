@@ -1,10 +1,10 @@
-using System;
 using System.IO;
 using System.Numerics;
+using System;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Bench.Engine;

@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace HomeShop.Bench.Engine;
 
 /// <summary>
-/// One frame of a scrolling <see cref="HomeShop.Engine.UI.RecyclingList"/> at 540×960: the
+/// One frame of a scrolling <see cref="HomeShop.Engine.Controls.RecyclingList"/> at 540×960: the
 /// content moves by a fixed step, the frame loop ticks and the scene is drawn onto a raster
 /// surface in the platform's pixel format. A list of 100,000 records must cost what one of 100 does.
 /// </summary>

@@ -1,9 +1,10 @@
-using System;
 using System.Numerics;
+using System;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Bench.Engine;

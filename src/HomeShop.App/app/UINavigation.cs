@@ -1,5 +1,5 @@
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 

@@ -1,11 +1,11 @@
 using System.Collections;
 using HomeShop.App.Net;
 using HomeShop.App.State;
-using HomeShop.Engine.Platform;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Markup;
+using HomeShop.Engine.Platform;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.App.Platform;

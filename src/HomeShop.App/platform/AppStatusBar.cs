@@ -1,6 +1,6 @@
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Platform;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using HomeShop.App.Net;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.App.Platform;

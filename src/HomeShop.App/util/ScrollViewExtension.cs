@@ -1,4 +1,5 @@
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 
 namespace HomeShop.App.Util;
 

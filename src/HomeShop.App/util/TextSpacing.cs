@@ -1,8 +1,9 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Util;
 

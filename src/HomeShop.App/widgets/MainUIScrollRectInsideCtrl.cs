@@ -1,6 +1,6 @@
 using System.Numerics;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Widgets;
 

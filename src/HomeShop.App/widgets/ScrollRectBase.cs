@@ -1,8 +1,9 @@
 using System.Numerics;
 using HomeShop.App.Platform;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Widgets;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using HomeShop.App.Platform;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Input;
 
 namespace HomeShop.App.Widgets;
 

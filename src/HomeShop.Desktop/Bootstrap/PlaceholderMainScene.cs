@@ -1,7 +1,8 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.Desktop.Bootstrap;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using HomeShop.Desktop.Window;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Input;
 using Raylib_cs;
 
 namespace HomeShop.Desktop.Input;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Input;
 
 namespace HomeShop.Desktop.Input;
 

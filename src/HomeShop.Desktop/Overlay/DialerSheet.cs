@@ -1,6 +1,7 @@
 using System.Numerics;
 using HomeShop.Desktop.Activity;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.Desktop.Overlay;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Desktop.Overlay;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Desktop.Overlay;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using HomeShop.Desktop.Activity;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.Desktop.Overlay;
 

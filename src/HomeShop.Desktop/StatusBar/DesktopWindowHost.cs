@@ -41,9 +41,9 @@ public sealed class DesktopWindowHost : IHostWindow
     /// state is how this bar is always drawn (over the top of the content, background from
     /// <see cref="SetStatusBarColor"/>); from it only hiding and dimming are taken.
     /// </summary>
-    public void ApplyStyle(HomeShop.Engine.UI.StatusBarStyle style)
+    public void ApplyStyle(HomeShop.Engine.Controls.StatusBarStyle style)
     {
-        bool hidden = style.State == HomeShop.Engine.UI.StatusBarState.Hidden;
+        bool hidden = style.State == HomeShop.Engine.Controls.StatusBarState.Hidden;
         if (hidden == _hiddenByComponent && style.Dimmed == _dimmed) return;
         _hiddenByComponent = hidden;
         _dimmed = style.Dimmed;

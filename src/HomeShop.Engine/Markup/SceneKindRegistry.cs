@@ -33,7 +33,7 @@ public sealed class SceneKindRegistry
     /// Adds a kind laid out as "Scroll" (with <paramref name="withColumn"/>) or "RecyclingList"
     /// (without) around a scroll view of the app's own type <typeparamref name="T"/>.
     /// </summary>
-    public void RegisterScrollKind<T>(string name, bool withColumn) where T : UI.ScrollView, new() =>
+    public void RegisterScrollKind<T>(string name, bool withColumn) where T : Controls.ScrollView, new() =>
         RegisterKind(name, k => DefaultKinds.ScrollParts(k, k.Add<T>(), withColumn));
 
     public bool TryGetKind(string name, out Action<KindBuilder> build) => _kinds.TryGetValue(name, out build!);

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.Engine.Markup;

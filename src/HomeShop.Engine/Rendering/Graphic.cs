@@ -1,3 +1,4 @@
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
 using SkiaSharp;
 
@@ -6,7 +7,7 @@ namespace HomeShop.Engine.Rendering;
 /// <summary>
 /// A component that draws into its node's rect and can be hit by the pointer.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IPointerTarget
 {
     private SKColor _color = SKColors.White;
 
@@ -54,7 +55,7 @@ public abstract class Graphic : Behaviour
 }
 
 /// <summary>Clips the node's children (and its own graphics) to its rect, optionally rounded.</summary>
-public class RectMask : Behaviour
+public class RectMask : Behaviour, IPointerClip
 {
     private float _cornerRadius;
 

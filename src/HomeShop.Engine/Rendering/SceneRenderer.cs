@@ -1,8 +1,7 @@
-using HomeShop.Engine.Platform;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.Engine.Rendering;

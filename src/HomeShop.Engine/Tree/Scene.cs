@@ -1,6 +1,7 @@
 using System.Numerics;
+using HomeShop.Engine.Input;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.Engine.Tree;
 

@@ -1,8 +1,8 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Account;
 

@@ -1,6 +1,6 @@
 using HomeShop.App.Net;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 
 namespace HomeShop.App.Tests.Account;
 

@@ -2,7 +2,7 @@ using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Account;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 using static HomeShop.App.Tests.Address.AddressSteps;
 
 namespace HomeShop.App.Tests.Address;

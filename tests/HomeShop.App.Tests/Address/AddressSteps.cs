@@ -2,8 +2,8 @@ using System.Net.Http;
 using System.Numerics;
 using HomeShop.App.Net;
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Address;
 

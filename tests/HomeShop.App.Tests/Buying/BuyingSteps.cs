@@ -4,8 +4,9 @@ using System.Text.Json;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Buying;
 

@@ -1,7 +1,7 @@
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using static HomeShop.App.Tests.Buying.BuyingSteps;
 
 namespace HomeShop.App.Tests.Buying;

@@ -1,8 +1,8 @@
 using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Support;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.App.Tests.Buying.BuyingSteps;
 using static HomeShop.App.Tests.Buying.ScriptedShop;

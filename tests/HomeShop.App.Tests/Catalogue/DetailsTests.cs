@@ -3,7 +3,7 @@ using System.Numerics;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 
 namespace HomeShop.App.Tests.Catalogue;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Catalogue;
 

@@ -1,7 +1,7 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 
 namespace HomeShop.App.Tests.Catalogue;
 

@@ -1,10 +1,10 @@
-using HomeShop.App.Tests.Support;
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.Tests.Harness;
+using HomeShop.App.Tests.Support;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.App.Tests.Catalogue;

@@ -1,6 +1,6 @@
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Feel;
 

@@ -47,7 +47,7 @@ public sealed class RememberedPasswordAfterResetTests : IClassFixture<ShopServer
         Assert.Equal((1, mobile, ""), _app.Remembered());
         Assert.Equal(mobile, _app.Text(Login + "/m_input_Loginmobile"));
         Assert.Equal("", _app.Text(Login + "/m_input_LoginPass"));
-        Assert.True(_app.Get<HomeShop.Engine.UI.Toggle>(Login + "/m_tog_rememberpass").IsOn);
+        Assert.True(_app.Get<HomeShop.Engine.Controls.Toggle>(Login + "/m_tog_rememberpass").IsOn);
 
         // The new password, typed once, is remembered again.
         _app.LogIn(mobile, "renewed456", remember: true);

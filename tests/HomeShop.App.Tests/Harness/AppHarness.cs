@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using HomeShop.App.Net;
 using HomeShop.App.Util;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using HomeShop.Server;
 
 namespace HomeShop.App.Tests.Harness;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Shell;
 

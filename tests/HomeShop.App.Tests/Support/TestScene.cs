@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using HomeShop.App.Net;
 using HomeShop.App.Util;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App.Tests.Support;
 

@@ -1,6 +1,6 @@
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Util;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 using SkiaSharp;
 
 namespace HomeShop.App.Tests.Util;

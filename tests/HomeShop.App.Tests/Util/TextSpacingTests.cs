@@ -1,9 +1,10 @@
 using System.Numerics;
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Util;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Util;
 

@@ -1,7 +1,7 @@
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Widgets;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App.Tests.Widgets;
 

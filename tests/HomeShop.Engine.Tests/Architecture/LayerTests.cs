@@ -9,15 +9,19 @@ namespace HomeShop.Engine.Tests.Architecture;
 /// </summary>
 public sealed class LayerTests
 {
-    /// <summary>From the bottom up.</summary>
-    private static readonly string[] Layers =
+    /// <summary>
+    /// From the bottom up. Layers on one line stand side by side: each may use the lines below,
+    /// neither the other.
+    /// </summary>
+    private static readonly string[][] Layers =
     {
-        "HomeShop.Engine.Platform",       // leaf: requests, JSON, stores, the log, folders, device
-        "HomeShop.Engine.Timing",         // frame loop, clocks, routines, tweens
-        "HomeShop.Engine.Tree",           // the tree: nodes, components, behaviours, the scene, the host bridge
-        "HomeShop.Engine.Rendering",      // the Skia renderer, fonts, text
-        "HomeShop.Engine.UI",             // input, layout, controls
-        "HomeShop.Engine.Markup",         // the scene-file loader
+        ["HomeShop.Engine.Platform"],     // leaf: requests, JSON, stores, the log, folders, device
+        ["HomeShop.Engine.Timing"],       // frame loop, clocks, routines, tweens
+        ["HomeShop.Engine.Tree"],         // the tree: nodes, components, behaviours, the scene, the host bridge
+        ["HomeShop.Engine.Input", "HomeShop.Engine.Layout"], // the event system; layout groups and the rebuilder
+        ["HomeShop.Engine.Rendering"],    // the Skia renderer, fonts, text
+        ["HomeShop.Engine.Controls"],     // labels, pictures, buttons, fields, scroll views, lists
+        ["HomeShop.Engine.Markup"],       // the scene-file loader
     };
 
     /// <summary>
@@ -27,22 +31,33 @@ public sealed class LayerTests
     private static readonly HashSet<string> Allowed = new()
     {
         // The scene composes its input (the event system) and its lazy layout.
-        "HomeShop.Engine.Tree → HomeShop.Engine.UI: HomeShop.Engine.Tree.Scene",
+        "HomeShop.Engine.Tree → HomeShop.Engine.Input: HomeShop.Engine.Tree.Scene",
+        "HomeShop.Engine.Tree → HomeShop.Engine.Layout: HomeShop.Engine.Tree.Scene",
     };
 
-    private static int LayerOf(string ns)
+    /// <summary>The layer a namespace belongs to, as its line and its name; (-1, "") for none.</summary>
+    private static (int Line, string Name) LayerOf(string ns)
     {
         // The longest matching prefix, so a layer's sub-namespaces belong to it.
-        int best = -1, bestLength = -1;
+        (int Line, string Name) best = (-1, "");
         for (int i = 0; i < Layers.Length; i++)
-            if ((ns == Layers[i] || ns.StartsWith(Layers[i] + ".", StringComparison.Ordinal)) && Layers[i].Length > bestLength)
-                (best, bestLength) = (i, Layers[i].Length);
+            foreach (var layer in Layers[i])
+                if ((ns == layer || ns.StartsWith(layer + ".", StringComparison.Ordinal)) && layer.Length > best.Name.Length)
+                    best = (i, layer);
         return best;
+    }
+
+    private static bool RunsUpOrSideways(string from, string to)
+    {
+        var (fromLine, fromLayer) = LayerOf(from);
+        var (toLine, toLayer) = LayerOf(to);
+        if (fromLine < 0) return false;
+        return toLine > fromLine || (toLine == fromLine && toLayer != fromLayer);
     }
 
     private static List<string> UpwardReferences() =>
         NamespaceReferences.Of(typeof(PlatformLog).Assembly)
-            .Where(r => LayerOf(r.From) >= 0 && LayerOf(r.To) > LayerOf(r.From))
+            .Where(r => RunsUpOrSideways(r.From, r.To))
             .Select(r => $"{r.From} → {r.To}: {r.Where}")
             .Distinct()
             .OrderBy(s => s, StringComparer.Ordinal)
@@ -52,7 +67,7 @@ public sealed class LayerTests
     public void Every_engine_namespace_belongs_to_a_layer()
     {
         var namespaces = typeof(PlatformLog).Assembly.GetTypes().Select(t => t.Namespace).Where(n => n != null).Distinct();
-        Assert.All(namespaces, ns => Assert.True(LayerOf(ns!) >= 0, $"{ns} is in no layer"));
+        Assert.All(namespaces, ns => Assert.True(LayerOf(ns!).Line >= 0, $"{ns} is in no layer"));
     }
 
     [Fact]

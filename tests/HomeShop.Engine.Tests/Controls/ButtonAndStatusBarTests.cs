@@ -1,6 +1,6 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tests.Core;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.Engine.Tests.Controls;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tests.Core;
 using HomeShop.Engine.Tests.Rendering;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Controls;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Tests.Core;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Controls;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tests.Core;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Controls;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.Engine.Tests.Core;
 

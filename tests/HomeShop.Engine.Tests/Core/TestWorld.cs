@@ -1,8 +1,8 @@
 using System.Numerics;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Rendering;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.Engine.Tests.Core;

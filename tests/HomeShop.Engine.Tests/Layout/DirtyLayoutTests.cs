@@ -1,6 +1,6 @@
 using System.Numerics;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using static HomeShop.Engine.Tests.Layout.LayoutTestKit;
 
 namespace HomeShop.Engine.Tests.Layout;

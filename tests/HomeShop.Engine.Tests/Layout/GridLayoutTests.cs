@@ -1,5 +1,5 @@
 using System.Numerics;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Layout;
 using static HomeShop.Engine.Tests.Layout.LayoutTestKit;
 
 namespace HomeShop.Engine.Tests.Layout;

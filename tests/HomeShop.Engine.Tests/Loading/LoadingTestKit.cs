@@ -1,7 +1,8 @@
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Markup;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Loading;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Loading.LoadingTestKit;
 

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using static HomeShop.Engine.Tests.Layout.LayoutTestKit;
 
 namespace HomeShop.Engine.Tests.Loading;

@@ -1,6 +1,6 @@
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 using static HomeShop.Engine.Tests.Loading.LoadingTestKit;
 
 namespace HomeShop.Engine.Tests.Loading;

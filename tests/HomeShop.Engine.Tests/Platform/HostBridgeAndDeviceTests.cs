@@ -1,8 +1,8 @@
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
-using HomeShop.Engine.Tree;
 using HomeShop.Engine.Tests.Platform;
 using HomeShop.Engine.Timing;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Platform;
 

@@ -1,4 +1,4 @@
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
 

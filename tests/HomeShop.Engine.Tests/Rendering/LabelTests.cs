@@ -1,7 +1,8 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
 

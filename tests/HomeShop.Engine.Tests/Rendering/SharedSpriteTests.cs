@@ -1,7 +1,7 @@
 using System.Numerics;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
 

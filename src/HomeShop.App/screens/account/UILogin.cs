@@ -1,9 +1,9 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 

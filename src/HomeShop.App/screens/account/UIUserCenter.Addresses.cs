@@ -1,7 +1,7 @@
 using HomeShop.App.Net;
 using HomeShop.App.Util;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 

@@ -1,5 +1,5 @@
 using HomeShop.App.Net;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 
 namespace HomeShop.App;
 

@@ -1,8 +1,8 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
 

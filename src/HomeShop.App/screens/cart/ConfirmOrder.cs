@@ -1,7 +1,7 @@
 using HomeShop.App.State;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
 

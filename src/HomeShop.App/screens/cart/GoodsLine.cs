@@ -1,6 +1,6 @@
 using HomeShop.App.Platform;
 using HomeShop.App.State;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Controls;
 
 namespace HomeShop.App;
 

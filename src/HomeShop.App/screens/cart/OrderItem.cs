@@ -1,8 +1,8 @@
 using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
+using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.UI;
 using SkiaSharp;
 
 namespace HomeShop.App;

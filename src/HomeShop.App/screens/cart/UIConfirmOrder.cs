@@ -2,10 +2,11 @@ using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Util;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
+using HomeShop.Engine.Markup;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
-using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
 
 namespace HomeShop.App;
 

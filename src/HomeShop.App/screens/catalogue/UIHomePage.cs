@@ -3,9 +3,10 @@ using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Util;
 using HomeShop.App.Widgets;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
 

@@ -2,9 +2,10 @@ using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.App.Util;
-using HomeShop.Engine.Tree;
+using HomeShop.Engine.Controls;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Markup;
-using HomeShop.Engine.UI;
+using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
 

@@ -18,7 +18,7 @@ public struct UIVertex
 /// A mesh effect: a component on a label's node that may move or recolour the label's character
 /// quads. The label calls every enabled modifier on its node, in component order, each time it
 /// rebuilds its glyph layout (text, style or rect change); a modifier whose own settings change
-/// calls <see cref="UI.Label.SetMeshDirty"/> to have it run again.
+/// calls <see cref="Controls.Label.SetMeshDirty"/> to have it run again.
 /// </summary>
 public interface IMeshModifier
 {

@@ -1,7 +1,0 @@
-namespace HomeShop.Engine.UI;
-
-/// <summary>Lays its children out left to right.</summary>
-public class RowLayout : LinearLayout
-{
-    protected override bool IsVertical => false;
-}

@@ -1,9 +1,0 @@
-namespace HomeShop.Engine.UI;
-
-/// <summary>Where content sits inside a rect: a label's text, a layout group's children.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
