@@ -5,6 +5,8 @@ using HomeShop.Desktop.Input;
 using HomeShop.Desktop.StatusBar;
 using HomeShop.Desktop.Window;
 using HomeShop.Engine;
+using HomeShop.Engine.Hosting;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
 using HomeShop.Engine.Rendering;
@@ -47,8 +49,8 @@ public sealed class DesktopHost
     {
         _options = options;
         Loop = new FrameLoop(clock ?? new RealClock());
-        Scene = new Scene(Loop, LogicalWidth, LogicalHeight);
-        Overlays = new Scene(Loop, LogicalWidth, LogicalHeight);
+        Scene = SceneHost.Create(Loop, LogicalWidth, LogicalHeight);
+        Overlays = SceneHost.Create(Loop, LogicalWidth, LogicalHeight);
         Window = new DesktopWindowHost();
         _startupScreenshotPending = options.ScreenshotPath != null;
 

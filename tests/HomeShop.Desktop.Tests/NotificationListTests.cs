@@ -1,6 +1,7 @@
 using System.Numerics;
 using HomeShop.Desktop.Overlay;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Input;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
@@ -19,7 +20,7 @@ public sealed class NotificationListTests
 
     public NotificationListTests()
     {
-        _overlays = new Scene(new FrameLoop(_clock), 540, 960);
+        _overlays = SceneHost.Create(new FrameLoop(_clock), 540, 960);
         _banners = new NotificationBanners(_overlays, () => new DateTime(2026, 12, 24, 11, 45, 0));
         _shade = new NotificationShade(_overlays, _banners);
         Tick();

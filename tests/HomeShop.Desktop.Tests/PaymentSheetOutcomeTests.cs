@@ -1,6 +1,7 @@
 using HomeShop.Desktop.Activity;
 using HomeShop.Desktop.Overlay;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.Tree;
 
@@ -14,7 +15,7 @@ public sealed class PaymentSheetOutcomeTests
     [Fact]
     public void A_paid_sheet_shows_the_tick_and_the_paid_title_and_its_one_button_closes_it()
     {
-        var sheet = new PaymentSheet(new Scene(_loop), new PayOrder(24.80m, "SN1", "云朵三人位布艺沙发"));
+        var sheet = new PaymentSheet(SceneHost.Create(_loop), new PayOrder(24.80m, "SN1", "云朵三人位布艺沙发"));
         bool confirmed = false, closed = false;
         sheet.ConfirmPressed += () => confirmed = true;
         sheet.CancelPressed += () => closed = true;

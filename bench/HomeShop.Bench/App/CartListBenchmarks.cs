@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using HomeShop.App;
 using HomeShop.App.State;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
@@ -48,7 +49,7 @@ public class CartListBenchmarks
         _scene = ShopApp.Boot(new ShopAppOptions
         {
             Clock = _clock,
-            Scene = new Scene(loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
+            Scene = SceneHost.Create(loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
             Settings = new SettingsStore(Path.Combine(_folder, "config", SettingsStore.DefaultFileName)),
             Credentials = new CredentialStore(Path.Combine(_folder, "config")),
         });

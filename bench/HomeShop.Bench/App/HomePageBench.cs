@@ -9,6 +9,8 @@ using HomeShop.App.Net;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
@@ -117,7 +119,7 @@ public static class HomePageBench
             _loop = new FrameLoop(new RealClock());
             _scene = ShopApp.Boot(new ShopAppOptions
             {
-                Scene = new Scene(_loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
+                Scene = SceneHost.Create(_loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
                 Settings = new SettingsStore(Path.Combine(folder, "settings-" + Guid.NewGuid().ToString("N") + ".json")),
                 Credentials = new CredentialStore(Path.Combine(folder, "credentials")),
                 ServerUrl = server.BaseUrl,

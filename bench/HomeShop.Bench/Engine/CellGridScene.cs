@@ -2,6 +2,7 @@ using System.IO;
 using System.Numerics;
 using System;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.Tree;
@@ -43,7 +44,7 @@ public sealed class CellGridScene : IDisposable
     {
         FontManager.Register(FindFont());
         Loop = new FrameLoop(Clock);
-        Scene = new Scene(Loop, Width, Height);
+        Scene = SceneHost.Create(Loop, Width, Height);
         _pictures = new SKImage[8];
         for (int i = 0; i < _pictures.Length; i++) _pictures[i] = MakePicture(i);
         CellScale = (float)Columns / columns;

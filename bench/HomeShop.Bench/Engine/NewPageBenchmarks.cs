@@ -6,6 +6,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using HomeShop.App;
 using HomeShop.App.Net;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
@@ -105,7 +106,7 @@ public class NewPageBenchmarks
         _scene = ShopApp.Boot(new ShopAppOptions
         {
             Clock = _clock,
-            Scene = new Scene(_loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
+            Scene = SceneHost.Create(_loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
             Settings = new SettingsStore(Path.Combine(folder, "config", SettingsStore.DefaultFileName)),
             Credentials = new CredentialStore(Path.Combine(folder, "config")),
             ServerUrl = _server.BaseUrl,

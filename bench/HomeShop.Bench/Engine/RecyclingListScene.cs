@@ -1,6 +1,7 @@
 using System.Numerics;
 using System;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Layout;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
@@ -33,7 +34,7 @@ public sealed class RecyclingListScene : IDisposable, IDataSource
     {
         FontManager.Register(CellGridScene.FindFont());
         Loop = new FrameLoop(Clock);
-        Scene = new Scene(Loop, Width, Height);
+        Scene = SceneHost.Create(Loop, Width, Height);
         _pictures = new SKImage[8];
         for (int i = 0; i < _pictures.Length; i++) _pictures[i] = CellGridScene.MakePicture(i);
 

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 
 namespace HomeShop.App;

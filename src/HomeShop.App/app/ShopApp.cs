@@ -1,5 +1,6 @@
 using System.Reflection;
 using HomeShop.App.Net;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
@@ -70,7 +71,7 @@ public static class ShopApp
         string content = Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder);
         RegisterFont(content);
 
-        var scene = options.Scene ?? new Scene(new FrameLoop(options.Clock ?? new RealClock()),
+        var scene = options.Scene ?? SceneHost.Create(new FrameLoop(options.Clock ?? new RealClock()),
             ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight);
         var session = new AppSession(options.Settings, options.Credentials) { Scene = scene, ContentFolder = content }.Enter();
         session.BaseUrl = string.IsNullOrWhiteSpace(options.ServerUrl)

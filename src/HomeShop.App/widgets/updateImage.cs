@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.App.Widgets;

@@ -10,7 +10,7 @@ namespace HomeShop.Engine.Input;
 /// ancestor that takes them, keyboard focus and text for text fields, and the device back key.
 /// </summary>
 /// <remarks>Positions are in scene coordinates: y-up, logical units, origin at the lower-left corner.</remarks>
-public sealed class EventSystem
+public sealed class EventSystem : ISceneInput
 {
     private readonly Tree.Scene _scene;
     private readonly Queue<InputEvent> _queue = new();
@@ -83,6 +83,8 @@ public sealed class EventSystem
     /// Processes the input queued since the last tick. What went down "this frame" stays so for
     /// the whole tick — updates, routines, delayed calls and the frame callbacks alike.
     /// </summary>
+    void ISceneInput.ProcessInput() => ProcessInput();
+
     internal void ProcessInput()
     {
         _keysPressedThisFrame.Clear();

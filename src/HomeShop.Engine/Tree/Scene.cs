@@ -1,6 +1,4 @@
 using System.Numerics;
-using HomeShop.Engine.Input;
-using HomeShop.Engine.Layout;
 using HomeShop.Engine.Timing;
 
 namespace HomeShop.Engine.Tree;
@@ -28,7 +26,10 @@ public sealed class Scene : ITickable
     public Lifecycle Lifecycle { get; } = new();
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; } = new();
-    public EventSystem Events { get; }
+    /// <summary>The scene's input; callers reach the event system itself as <c>scene.Events</c> (Input).</summary>
+    public ISceneInput Input { get; }
+
+    private readonly ISceneLayout _layout;
 
     /// <summary>True when something visible changed since the last drawing.</summary>
     public bool NeedsRedraw { get; private set; } = true;
@@ -44,14 +45,19 @@ public sealed class Scene : ITickable
     /// <summary>Raised on every invalidation, so an idle host can wake up.</summary>
     public event Action? Invalidated;
 
-    public Scene(FrameLoop loop, float width = 540, float height = 960)
+    /// <summary>
+    /// A scene on <paramref name="loop"/> with the given layout and input (built for the new scene);
+    /// <c>SceneHost.Create</c> supplies the engine's own.
+    /// </summary>
+    public Scene(FrameLoop loop, ISceneLayout layout, Func<Scene, ISceneInput> createInput, float width = 540, float height = 960)
     {
         Loop = loop;
+        _layout = layout;
         Routines = new RoutineScheduler(loop);
         Tweens.Bind(loop);
         Root = new Node("Root") { Scene = this };
         Root.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, height));
-        Events = new EventSystem(this);
+        Input = createInput(this);
         loop.AttachScene(this);
     }
 
@@ -83,7 +89,7 @@ public sealed class Scene : ITickable
     {
         if (!_wholeLayoutDirty)
         {
-            var root = LayoutRebuilder.FindLayoutRoot(changed);
+            var root = _layout.FindLayoutRoot(changed);
             if (root == Root) InvalidateLayout();
             else _dirtyLayoutRoots.Add(root);
         }
@@ -103,7 +109,7 @@ public sealed class Scene : ITickable
             {
                 _wholeLayoutDirty = false;
                 _dirtyLayoutRoots.Clear();
-                LayoutRebuilder.Rebuild(Root);
+                _layout.Rebuild(Root);
                 continue;
             }
             // Swapped out first: the rebuild records the roots its own rect writes touch.
@@ -111,7 +117,7 @@ public sealed class Scene : ITickable
             foreach (var root in _dirtyLayoutRoots)
                 if (root.Scene == this && !root.IsDestroyed) _rebuilding.Add(root);
             _dirtyLayoutRoots.Clear();
-            LayoutRebuilder.Rebuild(_rebuilding);
+            _layout.Rebuild(_rebuilding);
             _rebuilding.Clear();
         }
         _wholeLayoutDirty = false;
@@ -188,7 +194,7 @@ public sealed class Scene : ITickable
     /// <summary>One frame's worth of scene work, called by the frame loop.</summary>
     internal void Tick()
     {
-        Events.ProcessInput();
+        Input.ProcessInput();
         Lifecycle.RunSetupsAndUpdates();
         Routines.Advance();
         Tweens.Advance(Loop.DeltaTime);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HomeShop.App.Tests.Account;
 using HomeShop.App.Tests.Harness;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.App.Tests.Catalogue;

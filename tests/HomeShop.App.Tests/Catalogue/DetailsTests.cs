@@ -4,6 +4,7 @@ using HomeShop.App.Platform;
 using HomeShop.App.State;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 
 namespace HomeShop.App.Tests.Catalogue;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using HomeShop.App.Net;
 using HomeShop.App.Util;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
@@ -54,7 +55,7 @@ public sealed class AppHarness : IDisposable
         Session = ShopApp.Start(new ShopAppOptions
         {
             Clock = Clock,
-            Scene = new Scene(Loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
+            Scene = SceneHost.Create(Loop, ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight),
             Settings = Settings,
             Credentials = Credentials,
             HostActivity = Host,

@@ -1,5 +1,6 @@
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
 

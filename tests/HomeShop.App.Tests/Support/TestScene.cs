@@ -2,6 +2,7 @@ using System.Diagnostics;
 using HomeShop.App.Net;
 using HomeShop.App.Util;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.Tree;
 
@@ -26,7 +27,7 @@ public sealed class TestScene : IDisposable
     public TestScene(bool withToast = true)
     {
         Loop = new FrameLoop(Clock);
-        Scene = new Scene(Loop);
+        Scene = SceneHost.Create(Loop);
         Session = new AppSession { Scene = Scene };
         Enter();
         if (withToast)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Widgets;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.App.Tests.Widgets;

@@ -22,6 +22,7 @@ public sealed class LayerTests
         ["HomeShop.Engine.Rendering"],    // the Skia renderer, fonts, text
         ["HomeShop.Engine.Controls"],     // labels, pictures, buttons, fields, scroll views, lists
         ["HomeShop.Engine.Markup"],       // the scene-file loader
+        ["HomeShop.Engine.Hosting"],      // builds a scene whole: the tree with its input and layout
     };
 
     /// <summary>
@@ -30,9 +31,6 @@ public sealed class LayerTests
     /// </summary>
     private static readonly HashSet<string> Allowed = new()
     {
-        // The scene composes its input (the event system) and its lazy layout.
-        "HomeShop.Engine.Tree → HomeShop.Engine.Input: HomeShop.Engine.Tree.Scene",
-        "HomeShop.Engine.Tree → HomeShop.Engine.Layout: HomeShop.Engine.Tree.Scene",
     };
 
     /// <summary>The layer a namespace belongs to, as its line and its name; (-1, "") for none.</summary>

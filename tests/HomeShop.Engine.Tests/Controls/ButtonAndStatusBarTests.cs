@@ -1,5 +1,6 @@
 using System.Numerics;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tests.Core;
 using SkiaSharp;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Input;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Timing;
@@ -29,7 +30,7 @@ public sealed class TestWorld
     public TestWorld()
     {
         Loop = new FrameLoop(Clock);
-        Scene = new Scene(Loop);
+        Scene = SceneHost.Create(Loop);
         Loop.Tick(); // starts the loop's clock
     }
 

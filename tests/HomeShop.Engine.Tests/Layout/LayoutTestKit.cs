@@ -1,5 +1,6 @@
 using System.Numerics;
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Layout;
 using HomeShop.Engine.Timing;
 using HomeShop.Engine.Tree;
@@ -28,7 +29,7 @@ public sealed class MonoLabel : Label
 
 internal static class LayoutTestKit
 {
-    public static Scene NewScene() => new(new FrameLoop(new ManualClock()));
+    public static Scene NewScene() => SceneHost.Create(new FrameLoop(new ManualClock()));
 
     public static Node Add(Node parent, string name, Vector2? size = null)
     {

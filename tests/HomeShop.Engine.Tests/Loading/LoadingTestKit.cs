@@ -1,4 +1,5 @@
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Layout;
 using HomeShop.Engine.Markup;
 using HomeShop.Engine.Timing;
@@ -61,7 +62,7 @@ internal sealed class TempSceneFolder : IDisposable
 
 internal static class LoadingTestKit
 {
-    public static Scene NewScene() => new(new FrameLoop(new ManualClock()));
+    public static Scene NewScene() => SceneHost.Create(new FrameLoop(new ManualClock()));
 
     public static SceneKindRegistry Registry()
     {

@@ -1,3 +1,4 @@
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Input;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tests.Platform;
@@ -19,7 +20,7 @@ public sealed class HostBridgeAndDeviceTests : IDisposable
     {
         PlatformLog.Configure(null, console: false);
         _loop = new FrameLoop(_clock);
-        _scene = new Tree.Scene(_loop);
+        _scene = SceneHost.Create(_loop);
         Tree.Scene.Current = _scene;
         HostBridge.Loop = _loop;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
 using HomeShop.Engine.Timing;
@@ -18,7 +19,7 @@ internal static class RenderTestKit
     public static Scene NewScene(float width = 200, float height = 200)
     {
         _ = Font.Value;
-        return new Scene(new FrameLoop(new ManualClock()), width, height);
+        return SceneHost.Create(new FrameLoop(new ManualClock()), width, height);
     }
 
     /// <summary>A node under <paramref name="parent"/> whose lower-left corner sits at (x, y) of the parent's lower-left corner.</summary>
