@@ -139,11 +139,10 @@ public sealed class CellGridScene : IDisposable
         return surface.Snapshot();   // a raster surface's snapshot is a raster image already
     }
 
-    /// <summary>The bundled font: beside the binaries (where the tests keep it) or in the app's resources above.</summary>
+    /// <summary>The bundled font, in the app's resources above the binaries or the current folder.</summary>
+    /// <remarks>The Engine tests find the same file, so a test run registers one typeface.</remarks>
     internal static string FindFont()
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf");
-        if (File.Exists(beside)) return beside;   // one file, so one registered typeface for the whole test run
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using HomeShop.Engine.Hosting;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tree;
@@ -10,8 +11,12 @@ namespace HomeShop.Engine.Tests.Rendering;
 /// <summary>Small scenes rendered offscreen and read back by pixel, in scene coordinates (y-up).</summary>
 internal static class RenderTestKit
 {
-    private static readonly Lazy<SKTypeface> Font = new(() =>
-        FontManager.Register(System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf")));
+    private static readonly Lazy<SKTypeface> Font = new(() => FontManager.Register(BundledFontPath));
+
+    /// <summary>The app's font file where the app keeps it (the project file names it).</summary>
+    public static string BundledFontPath =>
+        typeof(RenderTestKit).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "BundledFont").Value!;
 
     /// <summary>The bundled CJK font, registered once for the test run.</summary>
     public static SKTypeface BundledFont => Font.Value;
