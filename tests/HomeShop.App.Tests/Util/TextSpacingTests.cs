@@ -1,4 +1,5 @@
 using System.Numerics;
+using HomeShop.App;
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Util;
 using HomeShop.Engine.Controls;
@@ -26,7 +27,8 @@ public sealed class TextSpacingTests : IDisposable
 
     static TextSpacingTests()
     {
-        string font = Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf");
+        // The file the app registers: its resources come beside the test binaries with the app.
+        string font = Path.Combine(AppContext.BaseDirectory, "resources", ShopApp.FontResource);
         if (File.Exists(font))
             FontManager.Register(font);
     }
