@@ -9,7 +9,8 @@ namespace HomeShop.Bench;
 /// <remarks>
 /// "home-page" measures single frames, which BenchmarkDotNet does not report; "load" drives the
 /// standalone server process from this one (<see cref="Server.LoadTest"/>); "order-scaling" drives
-/// several server processes on SQLite and PostgreSQL (<see cref="Server.OrderScaling"/>);
+/// several server processes on SQLite and PostgreSQL (<see cref="Server.OrderScaling"/>); "order-list"
+/// times the order list beside 64 shoppers ordering (<see cref="Server.OrderListUnderLoad"/>);
 /// everything else is BenchmarkDotNet's.
 /// </remarks>
 public static class BenchProgram
@@ -19,6 +20,7 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "home-page") App.HomePageBench.Run();
         else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "order-scaling") Server.OrderScaling.Run();
+        else if (args.Length > 0 && args[0] == "order-list") return Server.OrderListUnderLoad.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

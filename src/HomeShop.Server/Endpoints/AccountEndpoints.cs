@@ -1,9 +1,11 @@
 using System.Text.RegularExpressions;
-using HomeShop.Server.Data;
-using HomeShop.Server.Hosting;
+using HomeShop.Server.Accounts;
 using HomeShop.Server.Http;
 using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
+using HomeShop.Server.Stores;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
 
 namespace HomeShop.Server.Endpoints;
 
@@ -15,173 +17,146 @@ public static partial class AccountEndpoints
     private const int LoginFailuresAllowed = 5;
     private static readonly TimeSpan LoginLockout = TimeSpan.FromMinutes(15);
 
-    public static void Map(ShopRoutes routes, ShopContext shop)
+    public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.Post("/login/login", Access.Public, async request =>
-        {
-            await CountAccountRequest(shop, request);
-            var mobile = Mobile(request);
-            var password = request.Secret("password", "密码", MaxPassword);
-            var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            // Every attempt takes a slot before the slow hash check, and a success gives them all
-            // back: concurrent guesses cannot all pass a count taken before any of them failed.
-            var failures = "login-fail:" + mobile;
-            await EnsureAddressMayFail(shop, request);
-            if (!shop.Limiter.TryHit(failures, LoginFailuresAllowed, LoginLockout))
-                throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
-            var matches = await shop.PasswordWork.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
-            if (!matches)
-            {
-                CountAddressFailure(shop, request);
-                throw new ShopException("密码错误");
-            }
-            shop.Limiter.Clear(failures);
-            return LoginAnswer(shop, user);
-        });
+        var accounts = routes.MapArea();
+        accounts.MapPost("/login/login", LogIn);
+        accounts.MapPost("/login/logincode", LogInWithCode);
+        accounts.MapPost("/login/send", SendCode);
+        accounts.MapPost("/login/check", CheckCode);
+        accounts.MapPost("/login/register", Register);
+        accounts.MapPost("/login/changepas", ChangePassword);
+    }
 
-        routes.Post("/login/logincode", Access.Public, async request =>
+    public static async Task<Answer<LoginUser>> LogIn(
+        ShopRequest request, AccountStore accounts, Sessions sessions, RateLimiter limiter, ShopLimits limits, HeavyWork work)
+    {
+        await CountAccountRequestAsync(request, limiter, limits);
+        var mobile = Mobile(request);
+        var password = request.Secret("password", "密码", MaxPassword);
+        var user = await accounts.FindByMobileAsync(mobile) ?? throw new ShopException("该手机号未注册");
+        // Every attempt takes a slot before the slow hash check, and a success gives them all
+        // back: concurrent guesses cannot all pass a count taken before any of them failed.
+        var failures = "login-fail:" + mobile;
+        await EnsureAddressMayFailAsync(request, limiter, limits);
+        if (!await limiter.TryHitAsync(failures, LoginFailuresAllowed, LoginLockout))
+            throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+        var matches = await work.PasswordHashing.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
+        if (!matches)
         {
-            await CountAccountRequest(shop, request);
-            var mobile = Mobile(request);
-            var code = request.Text("code", "验证码", 10);
-            var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            await EnsureAddressMayFail(shop, request);
-            try
-            {
-                shop.SmsCodes.Consume(mobile, SmsPurpose.Login, code);
-            }
-            catch (ShopException)
-            {
-                CountAddressFailure(shop, request);
-                throw;
-            }
-            return LoginAnswer(shop, user);
-        });
+            await CountAddressFailureAsync(request, limiter, limits);
+            throw new ShopException("密码错误");
+        }
+        await limiter.ClearAsync(failures);
+        return await LoginAnswerAsync(sessions, user);
+    }
 
-        routes.Post("/login/send", Access.Public, async request =>
+    public static async Task<Answer<LoginUser>> LogInWithCode(
+        ShopRequest request, AccountStore accounts, Sessions sessions, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits)
+    {
+        await CountAccountRequestAsync(request, limiter, limits);
+        var mobile = Mobile(request);
+        var code = request.Text("code", "验证码", 10);
+        var user = await accounts.FindByMobileAsync(mobile) ?? throw new ShopException("该手机号未注册");
+        await EnsureAddressMayFailAsync(request, limiter, limits);
+        try
         {
-            await CountAccountRequest(shop, request);
-            var mobile = Mobile(request);
-            var purpose = Purpose(request);
-            var registered = FindByMobile(shop, mobile) != null;
-            if (purpose == SmsPurpose.Register && registered) throw new ShopException("该手机号已注册，请直接登录");
-            if (purpose != SmsPurpose.Register && !registered) throw new ShopException("该手机号未注册");
-            await shop.SmsCodes.SendAsync(mobile, purpose, request.ClientAddress, request.Http.RequestAborted);
-            return null;
-        });
+            await smsCodes.ConsumeAsync(mobile, SmsPurpose.Login, code);
+        }
+        catch (ShopException)
+        {
+            await CountAddressFailureAsync(request, limiter, limits);
+            throw;
+        }
+        return await LoginAnswerAsync(sessions, user);
+    }
 
-        routes.Post("/login/check", Access.Public, async request =>
-        {
-            await CountAccountRequest(shop, request);
-            var mobile = Mobile(request);
-            var purpose = Purpose(request);
-            var code = request.Text("code", "验证码", 10);
-            shop.SmsCodes.Verify(mobile, purpose, code);
-            return null;
-        });
+    public static async Task<Answer> SendCode(ShopRequest request, AccountStore accounts, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits)
+    {
+        await CountAccountRequestAsync(request, limiter, limits);
+        var mobile = Mobile(request);
+        var purpose = Purpose(request);
+        var registered = await accounts.FindByMobileAsync(mobile) != null;
+        if (purpose == SmsPurpose.Register && registered) throw new ShopException("该手机号已注册，请直接登录");
+        if (purpose != SmsPurpose.Register && !registered) throw new ShopException("该手机号未注册");
+        await smsCodes.SendAsync(mobile, purpose, request.ClientAddress, request.Http.RequestAborted);
+        return Answer.Done;
+    }
 
-        routes.Post("/login/register", Access.Public, async request =>
-        {
-            await CountAccountRequest(shop, request);
-            request.Optional("username", "用户名", 32);
-            var password = NewPassword(request);
-            var mobile = Mobile(request);
-            // A hash costs tens of milliseconds of CPU: only a mobile with a fresh SMS check earns one.
-            // The check comes first, as the one read that refuses a flood of made-up mobiles.
-            if (!shop.SmsCodes.HasVerification(mobile, SmsPurpose.Register)) throw new ShopException("请先完成短信验证");
-            if (FindByMobile(shop, mobile) != null) throw new ShopException("该手机号已注册，请直接登录");
-            var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
-            shop.Database.Write(c =>
-            {
-                if (!shop.SmsCodes.TakeVerification(c, mobile, SmsPurpose.Register)) throw new ShopException("请先完成短信验证");
-                // The account name is the phone number, whatever the form says. A second
-                // registration that raced this one finds the mobile taken, and keeps its verification.
-                var added = c.Execute(
-                    """
-                    INSERT INTO users(mobile, username, nickname, password_hash, created_at) VALUES (@mobile, @mobile, @nickname, @hash, @now)
-                    ON CONFLICT(mobile) DO NOTHING
-                    """,
-                    new { mobile, nickname = "用户" + mobile[^4..], hash, now = shop.Now });
-                if (added == 0) throw new ShopException("该手机号已注册，请直接登录");
-            });
-            return null;
-        });
+    public static async Task<Answer> CheckCode(ShopRequest request, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits)
+    {
+        await CountAccountRequestAsync(request, limiter, limits);
+        var mobile = Mobile(request);
+        var purpose = Purpose(request);
+        var code = request.Text("code", "验证码", 10);
+        await smsCodes.VerifyAsync(mobile, purpose, code);
+        return Answer.Done;
+    }
 
-        routes.Post("/login/changepas", Access.Public, async request =>
-        {
-            await CountAccountRequest(shop, request);
-            var password = NewPassword(request);
-            var mobile = Mobile(request);
-            // As for registration: no hash without a fresh SMS check (which only a registered mobile can get).
-            if (!shop.SmsCodes.HasVerification(mobile, SmsPurpose.ResetPassword)) throw new ShopException("请先完成短信验证");
-            var hash = await shop.PasswordWork.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
-            var userId = shop.Database.Write(c =>
-            {
-                var id = c.Scalar<long?>($"SELECT id FROM users WHERE mobile = @mobile{c.Sql.ForUpdate}", new { mobile })
-                    ?? throw new ShopException("该手机号未注册");
-                if (!shop.SmsCodes.TakeVerification(c, mobile, SmsPurpose.ResetPassword))
-                    throw new ShopException("请先完成短信验证");
-                c.Execute("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash, id });
-                // A new password ends every session made with the old one.
-                c.Execute("DELETE FROM sessions WHERE user_id = @id", new { id });
-                return id;
-            });
-            shop.Sessions.ForgetUser(userId);
-            shop.Limiter.Clear("login-fail:" + mobile);
-            return null;
-        });
+    public static async Task<Answer> Register(
+        ShopRequest request, AccountStore accounts, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits, HeavyWork work, TimeProvider clock)
+    {
+        await CountAccountRequestAsync(request, limiter, limits);
+        request.Optional("username", "用户名", 32);
+        var password = NewPassword(request);
+        var mobile = Mobile(request);
+        // A hash costs tens of milliseconds of CPU: only a mobile with a fresh SMS check earns one.
+        // The check comes first, as the one read that refuses a flood of made-up mobiles.
+        if (!await smsCodes.HasVerificationAsync(mobile, SmsPurpose.Register)) throw new ShopException("请先完成短信验证");
+        if (await accounts.FindByMobileAsync(mobile) != null) throw new ShopException("该手机号已注册，请直接登录");
+        var hash = await work.PasswordHashing.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
+        await accounts.RegisterAsync(mobile, "用户" + mobile[^4..], hash, clock.UnixSeconds());
+        return Answer.Done;
+    }
+
+    public static async Task<Answer> ChangePassword(
+        ShopRequest request, AccountStore accounts, Sessions sessions, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits, HeavyWork work)
+    {
+        await CountAccountRequestAsync(request, limiter, limits);
+        var password = NewPassword(request);
+        var mobile = Mobile(request);
+        // As for registration: no hash without a fresh SMS check (which only a registered mobile can get).
+        if (!await smsCodes.HasVerificationAsync(mobile, SmsPurpose.ResetPassword)) throw new ShopException("请先完成短信验证");
+        var hash = await work.PasswordHashing.RunAsync(() => PasswordHasher.Hash(password), request.Http.RequestAborted);
+        var userId = await accounts.ChangePasswordAsync(mobile, hash);
+        sessions.ForgetUser(userId);
+        await limiter.ClearAsync("login-fail:" + mobile);
+        return Answer.Done;
     }
 
     /// <summary>
     /// Every account request counts against its client address first, before any other work:
     /// one address cannot walk through many mobiles, whatever the per-mobile limits allow.
     /// </summary>
-    private static async ValueTask CountAccountRequest(ShopContext shop, ShopRequest request)
+    private static async Task CountAccountRequestAsync(ShopRequest request, RateLimiter limiter, ShopLimits limits)
     {
-        if (!shop.Limiter.TryHit("account-address:" + request.ClientAddress, shop.Limits.AccountRequestsPerAddress, shop.Limits.AccountRequestWindow))
-            await Refuse(shop, request, "操作过于频繁，请稍后再试");
+        if (!await limiter.TryHitAsync("account-address:" + request.ClientAddress, limits.AccountRequestsPerAddress, limits.AccountRequestWindow))
+            await RefuseAsync(request, limits, "操作过于频繁，请稍后再试");
     }
 
-    private static async ValueTask EnsureAddressMayFail(ShopContext shop, ShopRequest request)
+    private static async Task EnsureAddressMayFailAsync(ShopRequest request, RateLimiter limiter, ShopLimits limits)
     {
-        if (!shop.Limiter.HasRoom("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow))
-            await Refuse(shop, request, "登录失败次数过多，请稍后再试");
+        if (!await limiter.HasRoomAsync("login-fail-address:" + request.ClientAddress, limits.LoginFailuresPerAddress, limits.LoginFailureWindow))
+            await RefuseAsync(request, limits, "登录失败次数过多，请稍后再试");
     }
 
-    private static void CountAddressFailure(ShopContext shop, ShopRequest request) =>
-        shop.Limiter.TryHit("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow);
+    private static Task CountAddressFailureAsync(ShopRequest request, RateLimiter limiter, ShopLimits limits) =>
+        limiter.TryHitAsync("login-fail-address:" + request.ClientAddress, limits.LoginFailuresPerAddress, limits.LoginFailureWindow);
 
     /// <summary>
     /// A throttled client waits for its refusal (without holding a thread): a client that asks
     /// again as soon as it is answered would otherwise get refusals as fast as the server can write them.
     /// </summary>
-    private static async ValueTask Refuse(ShopContext shop, ShopRequest request, string text)
+    private static async Task RefuseAsync(ShopRequest request, ShopLimits limits, string text)
     {
-        if (shop.Limits.ThrottledAnswerDelay > TimeSpan.Zero)
-            await Task.Delay(shop.Limits.ThrottledAnswerDelay, request.Http.RequestAborted);
+        if (limits.ThrottledAnswerDelay > TimeSpan.Zero)
+            await Task.Delay(limits.ThrottledAnswerDelay, request.Http.RequestAborted);
         throw new ShopException(text, ReplyCode.TooMany);
     }
 
-    internal sealed class UserRow
-    {
-        public long Id { get; init; }
-        public string Mobile { get; init; } = "";
-        public string Username { get; init; } = "";
-        public string Nickname { get; init; } = "";
-        public string Avatar { get; init; } = "";
-        public string PasswordHash { get; init; } = "";
-    }
-
-    private const string UserColumns = "id, mobile, username, nickname, avatar, password_hash";
-
-    internal static UserRow? FindByMobile(ShopContext shop, string mobile) =>
-        shop.Database.Read(c => c.First<UserRow>($"SELECT {UserColumns} FROM users WHERE mobile = @mobile", new { mobile }));
-
-    internal static UserRow? FindById(DbSession c, long id) =>
-        c.First<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id{c.Sql.ForUpdate}", new { id });
-
-    private static LoginUser LoginAnswer(ShopContext shop, UserRow user) =>
-        new(shop.Sessions.Create(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname, user.Username, user.Avatar);
+    private static async Task<Answer<LoginUser>> LoginAnswerAsync(Sessions sessions, AccountStore.UserRow user) =>
+        Answer.With(new LoginUser(await sessions.CreateAsync(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname,
+            user.Username, user.Avatar));
 
     private static string Mobile(ShopRequest request)
     {

@@ -15,28 +15,32 @@ public sealed class RateLimiter(Database database, TimeProvider clock)
     private int _hitsSinceSweep;
 
     /// <summary>Counts a hit unless <paramref name="limit"/> hits already fell in the window; false when refused.</summary>
-    public bool TryHit(string key, int limit, TimeSpan window) => database.Write(c => TryHit(c, key, limit, window));
+    public Task<bool> TryHitAsync(string key, int limit, TimeSpan window) => database.WriteAsync(c => TryHitAsync(c, key, limit, window));
 
     /// <summary>The same, inside the caller's write, so the hit counts only if that write commits.</summary>
-    public bool TryHit(DbSession c, string key, int limit, TimeSpan window)
+    public async Task<bool> TryHitAsync(DbSession c, string key, int limit, TimeSpan window)
     {
-        c.Lock("throttle:" + key);
+        await c.LockAsync("throttle:" + key);
         var now = Now();
-        if (Count(c, key, window, now) >= limit) return false;
-        c.Execute("INSERT INTO throttle_hits(key, hit_at, expires_at) VALUES (@key, @now, @expires)",
+        if (await CountAsync(c, key, window, now) >= limit) return false;
+        await c.ExecuteAsync("INSERT INTO throttle_hits(key, hit_at, expires_at) VALUES (@key, @now, @expires)",
             new { key, now, expires = now + (long)window.TotalMilliseconds });
         if (Interlocked.Increment(ref _hitsSinceSweep) % SweepEvery == 0)
-            c.Execute("DELETE FROM throttle_hits WHERE expires_at <= @now", new { now });
+            await c.ExecuteAsync("DELETE FROM throttle_hits WHERE expires_at <= @now", new { now });
         return true;
     }
 
+    /// <summary>The blocking form of <see cref="TryHitAsync(string,int,TimeSpan)"/>, for tools and tests; never on a request path.</summary>
+    public bool TryHit(string key, int limit, TimeSpan window) => Task.Run(() => TryHitAsync(key, limit, window)).GetAwaiter().GetResult();
+
     /// <summary>Whether a hit would be counted now, without counting one.</summary>
-    public bool HasRoom(string key, int limit, TimeSpan window) => database.Read(c => Count(c, key, window, Now()) < limit);
+    public async Task<bool> HasRoomAsync(string key, int limit, TimeSpan window) =>
+        await database.ReadAsync(c => CountAsync(c, key, window, Now())) < limit;
 
-    public void Clear(string key) => database.Write(c => c.Execute("DELETE FROM throttle_hits WHERE key = @key", new { key }));
+    public Task ClearAsync(string key) => database.WriteAsync(c => c.ExecuteAsync("DELETE FROM throttle_hits WHERE key = @key", new { key }));
 
-    private static long Count(DbSession c, string key, TimeSpan window, long now) =>
-        c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = @key AND hit_at > @since",
+    private static Task<long> CountAsync(DbSession c, string key, TimeSpan window, long now) =>
+        c.ScalarAsync<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = @key AND hit_at > @since",
             new { key, since = now - (long)window.TotalMilliseconds });
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace HomeShop.Server.Http;
+
+/// <summary>
+/// The outermost filter of every endpoint: refusals thrown below a handler (<see cref="ShopException"/>,
+/// from the request's readers or the domain) become failure envelopes with the shopper's text;
+/// anything unexpected is logged and answered with a polite failure, never a 500 page.
+/// </summary>
+public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
+{
+    private readonly ILogger _logger = logs.CreateLogger("HomeShop.Server");
+
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var context = invocation.HttpContext;
+        try
+        {
+            ShopEndpoints.RequestOf(invocation).Unreadable?.Throw();
+            return await next(invocation);
+        }
+        catch (ShopException refusal)
+        {
+            return Answer.Refusal(refusal.Code, refusal.Message);
+        }
+        catch (Exception tooLarge) when (IsTooLarge(tooLarge))
+        {
+            return Answer.Refusal(ReplyCode.TooLarge, "请求内容过大");
+        }
+        catch (Exception malformed) when (malformed is InvalidDataException or JsonException or BadHttpRequestException)
+        {
+            return Answer.Refusal(ReplyCode.Refused, "请求格式错误");
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away mid-request; nobody is left to answer.
+            return Results.Empty;
+        }
+        catch (Exception fault)
+        {
+            _logger.LogError(fault, "Request to {Path} failed", context.Request.Path);
+            return Answer.Refusal(ReplyCode.ServerError, "服务器开小差了，请稍后再试");
+        }
+    }
+
+    internal static bool IsTooLarge(Exception e) =>
+        e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
+        || (e is InvalidDataException && e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>The filter of a member area: a request without a live session is refused before its handler runs.</summary>
+public sealed class LoginFilter : IEndpointFilter
+{
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var request = ShopEndpoints.RequestOf(invocation);
+        if (request.UserId != null) return next(invocation);
+        var refusal = request.LoginRefusal();
+        return ValueTask.FromResult<object?>(Answer.Refusal(refusal.Code, refusal.Message));
+    }
+}
