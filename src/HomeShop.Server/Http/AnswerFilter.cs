@@ -16,6 +16,8 @@ public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
         var context = invocation.HttpContext;
+        // From here on the request's flow must not block a thread on the database (see Database.Read).
+        Data.Database.ForbidBlocking();
         try
         {
             ShopEndpoints.RequestOf(invocation).Unreadable?.Throw();

@@ -41,7 +41,7 @@ public sealed class ShopRequest
     /// <summary>Reads the request as its endpoint's <see cref="RequestBody"/> says; called by the framework for a handler's parameter.</summary>
     public static async ValueTask<ShopRequest> BindAsync(HttpContext context)
     {
-        // Every flow from here on is a request's: the blocking database calls refuse to run in it.
+        // A request must not block a thread on the database; the answer filter says so for the handler's part.
         Database.ForbidBlocking();
         var shape = context.GetEndpoint()?.Metadata.GetMetadata<RequestBody>() ?? RequestBody.Form;
         try
