@@ -154,8 +154,6 @@ public sealed class ShopServer : IAsyncDisposable
             return new SmsCodes(database, options.Clock, provider.GetRequiredService<RateLimiter>(),
                 options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>());
         });
-        services.AddSingleton<AnswerFilter>();
-        services.AddSingleton<LoginFilter>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ProfileStore>();
         services.AddSingleton<FavouriteStore>();
