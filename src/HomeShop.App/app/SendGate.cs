@@ -8,17 +8,16 @@ namespace HomeShop.App;
 /// <summary>
 /// The one rule for the controls that send money or data: a tap acts once. A tap whose handler
 /// starts requests closes the gate until every one of them has been answered and its answer
-/// handled, and for the double-tap time after that; taps meanwhile do nothing. A tap whose
-/// handler sends nothing (a field left empty, say) leaves the gate open.
+/// handled; taps meanwhile do nothing. Then, for the double-tap time, the whole screen takes no
+/// taps (<see cref="TapShield"/>), since the answer has usually changed what lies under the
+/// finger. A tap whose handler sends nothing (a field left empty, say) leaves the gate open.
 /// </summary>
 /// <remarks>
-/// The quiet time after the answer is what makes a double tap one tap: the second half of a
-/// double tap lands where the first half's answer has put the screen, on the next row of a list
-/// after a deletion, or on the button again after a fast answer. A gate belongs to a node: a
-/// screen's controls share the screen's gate, the rows of a list share the list's
-/// (<see cref="Of"/>). What "finished" means once the shop has acted (the confirmation leaving,
-/// a row going) is the handler's own business; the gate only keeps the taps apart.
-/// Frame-loop thread only.
+/// A gate belongs to a node: a screen's controls share the screen's gate (<see cref="UIScene.Sends"/>),
+/// the rows of a list share the list's (<see cref="Of"/>), so a tap on one row's delete waits
+/// for another's. What "finished" means once the shop has acted (the confirmation done with
+/// its order, a form closed, a row gone) is the handler's own business; the gate keeps the taps
+/// apart. Frame-loop thread only.
 /// </remarks>
 public sealed class SendGate
 {
@@ -27,20 +26,16 @@ public sealed class SendGate
 
     private static readonly ConditionalWeakTable<Node, SendGate> s_gates = new();
 
-    private readonly Node _owner;
     private readonly HashSet<HttpApiBase> _out = new();
-    private double _quietUntil = double.NegativeInfinity;
     private AppSession _session;
 
-    private SendGate(Node owner) => _owner = owner;
+    private SendGate() { }
 
     /// <summary>The gate of <paramref name="owner"/> (a screen, or the container of a list's rows).</summary>
-    public static SendGate Of(Node owner) => s_gates.GetValue(owner, static n => new SendGate(n));
+    public static SendGate Of(Node owner) => s_gates.GetValue(owner, static _ => new SendGate());
 
-    /// <summary>True while a tap's requests are out or the double-tap time after them has not passed.</summary>
-    public bool IsClosed => _out.Count > 0 || Now < _quietUntil;
-
-    private double Now => _owner.Scene?.Loop.Time ?? 0;
+    /// <summary>True while a tap's requests are out.</summary>
+    public bool IsClosed => _out.Count > 0;
 
     /// <summary>Runs <paramref name="act"/> for each tap of <paramref name="button"/> that finds the gate open.</summary>
     public void Wire(Button button, Action act)
@@ -82,6 +77,6 @@ public sealed class SendGate
         if (!_out.Remove(exchange) || _out.Count > 0) return;
         _session.ExchangeEnded -= Ended;
         _session = null;
-        _quietUntil = Now + DoubleTapSeconds;
+        TapShield.Instance?.Hold(DoubleTapSeconds);
     }
 }

@@ -4,6 +4,7 @@ using HomeShop.App.Tests.Account;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Tree;
+using HomeShop.App.Tests.Address;
 using static HomeShop.App.Tests.Buying.BuyingSteps;
 
 namespace HomeShop.App.Tests.Buying;
@@ -256,6 +257,28 @@ public sealed class BuyingScenarioTests : IClassFixture<MoneyShopFixture>, IDisp
         _app.WaitForRequests();
         Assert.Single(OrderCells);
         Assert.Single(ShopOrders);
+    }
+
+    [Fact]
+    public void The_first_address_added_from_the_confirmation_is_the_one_it_sends_to()
+    {
+        CheckOutWith((_app.GoodsNamed("棉麻折叠收纳箱 三件套"), 1));
+        Assert.True(_app.IsShown(Confirm + "/Address"));
+        _app.Tap(Confirm + "/changeAddress");
+        _app.Enter(Address.AddressSteps.Editor + "/username", "赵六");
+        _app.Enter(Address.AddressSteps.Editor + "/userphone", "13812345678");
+        _app.PickProvinceAndPrefecture("江苏省", "南京市");
+        _app.Enter(Address.AddressSteps.Editor + "/useradress2", "鼓楼区中山路1号");
+        _app.DoubleTap(Address.AddressSteps.Editor + "/m_save", 0.1);
+        _app.WaitForRequests();
+
+        Assert.True(_app.IsVisible(Confirm));
+        Assert.False(_app.IsVisible(Address.AddressSteps.Editor));
+        Assert.Equal(("赵六", "江苏省南京市鼓楼区中山路1号"), (_app.Text(Confirm + "/AddressName"), _app.Text(Confirm + "/Addressinfo")));
+        Assert.Single(_app.Post("/user/getaddress").EnumerateArray());
+        _app.NextTap();
+        _app.Purchase();
+        Assert.Equal("赵六", ShopOrder(Assert.Single(ShopOrders).GetProperty("id").GetString()).GetProperty("address_user_name").GetString());
     }
 
     private System.Numerics.Vector2 AddressCentre(Node node) => Address.AddressSteps.CentreOf(_app, node);

@@ -139,6 +139,7 @@ internal static class BuyingSteps
         app.Enter(Code + "/codeInput", code);
         app.Tap(Code + "/confirm");
         app.WaitForRequests();
+        app.NextTap();
     }
 
     /// <summary>Presses the purchase button; gives the payment string handed to the host's "AliPay" or "WXPay", if any.</summary>
@@ -147,6 +148,7 @@ internal static class BuyingSteps
         int before = app.Host.Calls.Count;
         app.Tap(Confirm + "/Btn_purchase");
         app.WaitForRequests();
+        app.NextTap();
         return app.PaymentHandedOver(before);
     }
 
@@ -184,6 +186,14 @@ internal static class BuyingSteps
         app.SendFromHost(wechat ? "ReturnWxPay" : "ReturnAlipay", paid ? "1" : "0");
         app.Advance(0.1);
         app.WaitForRequests();
+    }
+
+    /// <summary>Taps a control that sends, waits for the answer, and lets the double-tap time pass as a shopper would.</summary>
+    public static void TapAndWait(this AppHarness app, string path)
+    {
+        app.Tap(path);
+        app.WaitForRequests();
+        app.NextTap();
     }
 
     /// <summary>Pays in the sandbox and answers as the payment app does once the shop confirmed.</summary>

@@ -76,11 +76,7 @@ public static class OrderPayment
         if (code != "1" && code != "0") return;
         string order = State.OrderPaying;
         State.OrderPaying = null;
-        if (order == null)
-        {
-            PlatformLog.Info("payment answer without a payment waiting for it; ignored");
-            return;
-        }
+        if (order == null) return; // an answer no payment of this run waits for
         Ended(order, code == "1", code == "1" ? Paid : Cancelled);
     }
 
