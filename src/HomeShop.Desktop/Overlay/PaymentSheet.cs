@@ -78,7 +78,7 @@ public sealed class PaymentSheet : Sheet
             if (_paid) CancelPressed?.Invoke(); // "完成": the payment is answered, the sheet only closes
             else if (!_paying) ConfirmPressed?.Invoke();
         });
-        if (order == null) _confirm.SetEnabled(false);
+        EnableConfirm(order != null);
 
         _cancel = s.AddButton(Content, "Cancel", "取消", primary: false);
         _cancel.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-48, 76));
@@ -95,9 +95,17 @@ public sealed class PaymentSheet : Sheet
     {
         _paying = paying;
         _confirm.SetText(paying ? "支付中…" : "确认支付");
-        _confirm.SetEnabled(!paying);
+        EnableConfirm(!paying);
         _cancel.Interactable = !paying;
         if (paying) ShowStatus("正在向商城确认付款…", error: false);
+    }
+
+    /// <summary>确认支付 in the payment app's own colour, paler while it cannot be pressed.</summary>
+    private void EnableConfirm(bool enabled)
+    {
+        _confirm.Interactable = enabled;
+        var brand = Method == PayMethod.WeChat ? WeChatGreen : AlipayBlue;
+        if (_confirm.TargetGraphic is Panel panel) panel.Color = enabled ? brand : brand.WithAlpha(0x70);
     }
 
     public void ShowStatus(string text, bool error)
@@ -114,7 +122,7 @@ public sealed class PaymentSheet : Sheet
         _title.Color = OverlayKit.Accent;
         _paidBadge.SetActive(true);
         _confirm.SetText("完成");
-        _confirm.SetEnabled(true);
+        EnableConfirm(true);
         _cancel.Node.SetActive(false);
         ShowStatus(PaidNote, error: false);
     }
