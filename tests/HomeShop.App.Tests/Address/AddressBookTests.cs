@@ -3,7 +3,7 @@ using HomeShop.App.State;
 using HomeShop.App.Tests.Account;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
-using HomeShop.Engine.Input;
+using HomeShop.App.Tests.Buying;
 using static HomeShop.App.Tests.Address.AddressSteps;
 
 namespace HomeShop.App.Tests.Address;
@@ -182,7 +182,8 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         _app.Enter(Editor + "/userphone", "13812345678");
         _app.PickProvinceAndPrefecture("河北省", "石家庄市");
         _app.Enter(Editor + "/useradress2", "长安区中山东路88号");
-        DoubleTapAt(_app.CentreOf(Editor + "/m_save"), secondsApart);
+        _app.DoubleTapAt(_app.CentreOf(Editor + "/m_save"), secondsApart);
+        _app.WaitForRequests();
 
         Assert.Equal(UIEditAddress.Added, _app.Toast);
         Assert.False(_app.IsVisible(Editor));
@@ -191,30 +192,10 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
 
         // Delete the first: the second half of the double tap lands on the row that moved up, and does nothing.
         _app.Advance(SendGate.DoubleTapSeconds + 0.05);
-        DoubleTapAt(CentreOf(_app, _app.AddressCells()[0].m_btn_des.Node), secondsApart);
+        _app.DoubleTapAt(CentreOf(_app, _app.AddressCells()[0].m_btn_des.Node), secondsApart);
+        _app.WaitForRequests();
         Assert.Equal(new[] { "王小明" }, _app.AddressCells().Select(c => c.AddressName.Text));
         Assert.Equal(1, ServerAddresses());
-    }
-
-    private void DoubleTapAt(System.Numerics.Vector2 point, double secondsApart)
-    {
-        if (secondsApart <= 0)
-        {
-            _app.Enter();
-            _app.Scene.Events.PointerDown(point);
-            _app.Scene.Events.PointerUp(point);
-            _app.Scene.Events.PointerDown(point);
-            _app.Scene.Events.PointerUp(point);
-            _app.Tick();
-        }
-        else
-        {
-            _app.TapAt(point);
-            _app.WaitForRequests();
-            _app.Advance(secondsApart);
-            _app.TapAt(point);
-        }
-        _app.WaitForRequests();
     }
 
     private int ServerAddresses()

@@ -48,6 +48,19 @@ public sealed class BuyingScenarioTests : IClassFixture<MoneyShopFixture>, IDisp
         Assert.True(_app.IsVisible(Confirm));
     }
 
+    /// <summary>Checks out <paramref name="goods"/> <paramref name="count"/> times and cancels each payment; each ends on its order's details.</summary>
+    private void PlaceUnpaidOrders(ShopGoods goods, int count, bool backAfterLast)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            CheckOutWith((goods, 1));
+            _app.Purchase();
+            _app.PaymentAnswer(paid: false);
+            _app.NextTap();
+            if (backAfterLast || i < count - 1) _app.Back();
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(0.1)]
@@ -101,14 +114,7 @@ public sealed class BuyingScenarioTests : IClassFixture<MoneyShopFixture>, IDisp
         var box = _app.GoodsNamed("棉麻折叠收纳箱 三件套");
 
         // Three orders, all left unpaid; the last checkout leaves the shopper on its order's details.
-        for (int i = 0; i < 3; i++)
-        {
-            CheckOutWith((box, 1));
-            _app.Purchase();
-            _app.PaymentAnswer(paid: false);
-            _app.NextTap();
-            if (i < 2) _app.Back();
-        }
+        PlaceUnpaidOrders(box, 3, backAfterLast: false);
         Assert.Equal(new[] { "未支付", "未支付", "未支付" }, ShopOrders.Select(Status));
         string newest = ShopOrders[0].GetProperty("id").GetString();
 
@@ -236,14 +242,7 @@ public sealed class BuyingScenarioTests : IClassFixture<MoneyShopFixture>, IDisp
     {
         _app.AddAddress("张三");
         var box = _app.GoodsNamed("棉麻折叠收纳箱 三件套");
-        for (int i = 0; i < 2; i++)
-        {
-            CheckOutWith((box, 1));
-            _app.Purchase();
-            _app.PaymentAnswer(paid: false);
-            _app.NextTap();
-            _app.Back();
-        }
+        PlaceUnpaidOrders(box, 2, backAfterLast: true);
         _app.Advance(0.1);
         _app.WaitForRequests();
         Assert.Equal(2, OrderCells.Count);

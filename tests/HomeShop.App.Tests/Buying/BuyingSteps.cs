@@ -157,9 +157,12 @@ internal static class BuyingSteps
         app.Host.Calls.Skip(since).LastOrDefault(c => c.Method is "AliPay" or "WXPay")?.Args[0] as string;
 
     /// <summary>Two taps at the node's centre: in one frame (<paramref name="secondsApart"/> 0), or that far apart in app time.</summary>
-    public static void DoubleTap(this AppHarness app, string path, double secondsApart)
+    public static void DoubleTap(this AppHarness app, string path, double secondsApart) =>
+        app.DoubleTapAt(app.CentreOf(path), secondsApart);
+
+    /// <summary>Two taps at a point (scene units, y up), as <see cref="DoubleTap"/>.</summary>
+    public static void DoubleTapAt(this AppHarness app, Vector2 point, double secondsApart)
     {
-        var point = app.CentreOf(path);
         if (secondsApart <= 0)
         {
             app.Enter();

@@ -207,9 +207,9 @@ public sealed class CheckoutTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, UIName.UIOrderDetails)]
-    [InlineData(false, UIName.UIOrderDetails)]
-    public void After_the_payment_the_shopper_is_taken_on_to_the_order(bool paid, string shown)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_the_payment_the_shopper_is_taken_on_to_the_order(bool paid)
     {
         Line("1", 990, 1);
         _shop.On("/order/info", Ok(new
@@ -225,7 +225,7 @@ public sealed class CheckoutTests : IAsyncLifetime
 
         Assert.Equal(paid ? OrderPayment.Paid : OrderPayment.Cancelled, App.Toast);
         Assert.False(App.IsVisible(Confirm));
-        Assert.True(App.IsVisible(shown));
+        Assert.True(App.IsVisible(Details));
         Assert.True(App.IsVisible(Center));
         Assert.Equal("501", _shop.Received("/order/info").Last().Field("id"));
         Assert.Equal((paid ? "已支付" : "未支付", "支付宝支付", "2027-01-02 06:30:00"),
