@@ -52,7 +52,7 @@ public static class OrderPayment
     {
         if (string.IsNullOrEmpty(orderId)) return;
         var request = new HttpPostOrderPay();
-        request.Send(HttpPostOrderPay.CreateForm(orderId), result =>
+        request.Send(HttpPostOrderPay.CreateForm(orderId), (result, answer) =>
         {
             if (!result.isSucceeded)
             {
@@ -60,7 +60,7 @@ public static class OrderPayment
                 State.action_payment?.Invoke(new PaymentOutcome(orderId, false));
                 return;
             }
-            var pay = request.Response<HttpPostOrderCreated.AccepPayInfo>()?.data;
+            var pay = answer?.data;
             if (pay == null)
             {
                 AccountToast.Show(NoPaymentString);

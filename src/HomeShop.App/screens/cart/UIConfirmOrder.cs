@@ -352,11 +352,11 @@ public sealed class UIConfirmOrder : UIScene
         bool alipay = aliPay.IsOn;
         var order = OrderBody.Build(State.BasePlayer, useraddress, OrderItems, State.DiscountMoney, State.DiscountCode, alipay);
         var request = new HttpPostOrderCreated();
-        request.Send(order, result =>
+        request.Send(order, (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
             // The shop has made the order: from here on this checkout is finished, whatever follows.
-            var pay = request.Response<HttpPostOrderCreated.AccepPayInfo>()?.data ?? new PayInfo();
+            var pay = answer?.data ?? new PayInfo();
             _placed = pay;
             ShowPurchase(live: false);
             if (!buyingAgain) State.RodemoShop();

@@ -56,17 +56,17 @@ public sealed class UIDiscountCode : UIScene
             return;
         }
         var request = new HttpPostOrderDiscount();
-        request.Send(HttpPostOrderDiscount.CreateForm(code), result =>
+        request.Send(HttpPostOrderDiscount.CreateForm(code), (result, answer) =>
         {
             if (!result.isSucceeded)
             {
                 // A transport failure was toasted by the request frame; the mark says the code could not be checked.
                 bool answered = request.ResponseCode is >= 200 and < 300;
-                ShowError(answered ? request.Response<ErrorRespones>()?.data : NotChecked);
+                ShowError(answered ? request.FailureText : NotChecked);
                 return;
             }
             // An accepted code without a readable amount is not applied: nothing would tell what it takes off.
-            string amount = request.Response<HttpPostOrderDiscount.OrderDiscount>()?.data?.discount_money;
+            string amount = answer?.data?.discount_money;
             if (!MoneyText.TryYuan(amount, out decimal discount) || discount < 0)
             {
                 ShowError(null);
