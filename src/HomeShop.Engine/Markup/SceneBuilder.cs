@@ -206,7 +206,7 @@ internal sealed class SceneBuilder
 
         if (!TryFind(targets, member, out var target, out var info))
         {
-            foreach (var type in _registry.OnDemandTypes)
+            foreach (var type in (targetNode == kind.Node ? kind.OnDemandTypes : []).Concat(_registry.OnDemandTypes))
             {
                 if (FindMember(type, member) is not { } m) continue;
                 target = targetNode.GetComponent(type) ?? targetNode.AddComponent(type);

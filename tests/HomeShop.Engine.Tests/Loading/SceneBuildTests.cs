@@ -61,6 +61,25 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void A_column_given_a_fill_is_a_card_and_its_children_take_margins()
+    {
+        var result = Build("""
+            <Scene>
+              <Column name="Card" color="#FFFFFF" radius="8" controlWidth="true" expandWidth="true">
+                <Node name="Row" height="104" margin="0,24"/>
+              </Column>
+              <Column name="Plain"/>
+            </Scene>
+            """);
+        Assert.Empty(result.Diagnostics);
+        var card = result.Find("Card")!;
+        Assert.Equal(8, card.GetComponent<Panel>()!.CornerRadius);
+        Assert.NotNull(card.GetComponent<ColumnLayout>());
+        Assert.Null(result.Find("Plain")!.GetComponent<Panel>());   // no fill, no panel
+        Assert.Equal(new Padding(0, 24, 0, 24), result.Find("Card/Row")!.GetComponent<LayoutElement>()!.Margin);
+    }
+
+    [Fact]
     public void Compound_kinds_build_their_inner_parts()
     {
         var result = Build("""
