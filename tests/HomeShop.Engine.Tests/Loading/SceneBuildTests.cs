@@ -61,6 +61,23 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void A_template_may_be_a_use_of_another_and_both_uses_lay_their_attributes_and_children_over_it()
+    {
+        var result = Build("""
+            <Scene>
+              <Template name="Bar"><Panel name="Bar" height="112" color="#FFFFFF"><Node name="Rule"/></Panel></Template>
+              <Template name="BackBar"><Use template="Bar"><Node name="Back"/></Use></Template>
+              <Use template="BackBar" name="Top" height="96"><Node name="Title"/></Use>
+            </Scene>
+            """);
+        Assert.Empty(result.Diagnostics);
+        var top = result.Find("Top")!;
+        Assert.NotNull(top.GetComponent<Panel>());
+        Assert.Equal(96, top.SizeDelta.Y);
+        Assert.Equal(new[] { "Rule", "Back", "Title" }, top.Children.Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_column_given_a_fill_is_a_card_and_its_children_take_margins()
     {
         var result = Build("""
