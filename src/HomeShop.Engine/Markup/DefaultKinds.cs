@@ -78,6 +78,8 @@ internal static class DefaultKinds
             var field = k.Add<InputField>();
             var text = InsetLabel(k, "Text", new SKColor(0x33, 0x33, 0x33));
             var placeholder = InsetLabel(k, "Placeholder", new SKColor(0x99, 0x99, 0x99));
+            // A hint too long for its field says so with "…" rather than losing half a glyph.
+            placeholder.GetComponent<Label>()!.Overflow = TextOverflow.Ellipsis;
             field.TextComponent = text.GetComponent<Label>();
             field.Placeholder = placeholder.GetComponent<Label>();
             k.Part("text", text);

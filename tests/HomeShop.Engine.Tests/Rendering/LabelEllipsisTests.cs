@@ -1,3 +1,4 @@
+using System.Numerics;
 using HomeShop.Engine.Controls;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
@@ -53,6 +54,7 @@ public sealed class LabelEllipsisTests
         var fits = NewLabel("布艺沙发", 200);
         Assert.Equal(1, fits.LineCount);
         var clipped = NewLabel("一二三四五六七八九十一二三四五六七八九十", 150, TextOverflow.Clip);
+        clipped.Node.SizeDelta = new Vector2(150, 100);   // room for the lines it wraps into
         Assert.True(clipped.LineCount > 1);
     }
 
