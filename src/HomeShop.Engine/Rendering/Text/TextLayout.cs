@@ -259,6 +259,7 @@ internal sealed class TextLayout
         while (true)
         {
             int end = BuildLine(start, wrap, maxWidth, out bool hardBreak);
+            if (wrap && !hardBreak && end < n) end = AvoidLoneLastLine(start, end, maxWidth);
             AddLine(start, end, style);
             if (end >= n)
             {
@@ -279,6 +280,22 @@ internal sealed class TextLayout
         Width = width;
         var last = _lines[^1];
         Height = last.Top + last.Height;
+    }
+
+    /// <summary>
+    /// When what follows a wrapped line is one character alone, ends the line one break earlier
+    /// so that the last line has two (if they fit); gives the line's end.
+    /// </summary>
+    private int AvoidLoneLastLine(int start, int end, float maxWidth)
+    {
+        var chars = _chars.AsSpan(0, Count);
+        if (!LineBreaking.IsLoneTail(chars, end)) return end;
+        int earlier = LineBreaking.EarlierBreak(chars, start, end);
+        if (earlier < 0) return end;
+        float tail = 0;
+        for (int j = earlier; j < Count && chars[j].Codepoint != '\n'; j++)
+            tail += chars[j].Advance;
+        return tail <= maxWidth + 0.01f ? earlier : end;
     }
 
     /// <summary>Lays one line from <paramref name="start"/>; returns the index of the next line's first character.</summary>
