@@ -78,6 +78,30 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void A_scroll_kind_with_a_row_content_lays_its_cells_side_by_side_and_is_as_wide_as_they_are()
+    {
+        var registry = Registry();
+        registry.RegisterScrollKind<ScrollView>("Strip", ScrollContent.Row);
+        var scene = NewScene();
+        var result = new SceneLoader(registry).LoadText("""
+            <Scene>
+              <Strip name="Menu" anchor="top-left" size="300,116" spacing="4">
+                <Node name="A" size="88,112"/>
+                <Node name="B" size="88,112"/>
+                <Node name="C" size="88,60"/>
+              </Strip>
+            </Scene>
+            """, scene.Root);
+        Assert.Empty(result.Diagnostics);
+        scene.EnsureLayoutNow();
+        var content = result.Find("Menu/Viewport/Content")!;
+        Assert.Equal(88 * 3 + 4 * 2, content.Size.X);                     // wider than the 300 it shows: it scrolls
+        Assert.Equal(116, content.Size.Y);
+        Assert.Equal((92f, 2f, 88f, 112f), Layout.LayoutTestKit.Box(result.Find("Menu/Viewport/Content/B")!));
+        Assert.Equal((184f, 28f, 88f, 60f), Layout.LayoutTestKit.Box(result.Find("Menu/Viewport/Content/C")!));   // centred in the height
+    }
+
+    [Fact]
     public void A_column_given_a_fill_is_a_card_and_its_children_take_margins()
     {
         var result = Build("""
