@@ -10,7 +10,10 @@ using Microsoft.AspNetCore.Routing;
 
 namespace HomeShop.Server.Endpoints;
 
-/// <summary>Discount codes, order creation with the sandbox payment string, and the caller's orders.</summary>
+/// <summary>
+/// Discount codes, order creation with the sandbox payment string, the payment string of an
+/// unpaid order paid later ("/order/pay"), and the caller's orders.
+/// </summary>
 public static class OrderEndpoints
 {
     private const int CodeTriesPerWindow = 30;
@@ -21,6 +24,7 @@ public static class OrderEndpoints
         var orders = routes.MapArea().RequireLogin();
         orders.MapPost("/order/discount", Discount);
         orders.MapPost("/order/created", Create).AcceptsJson();
+        orders.MapPost("/order/pay", Pay);
         orders.MapPost("/order/list", List);
         orders.MapPost("/order/info", Details);
         orders.MapPost("/order/del", Hide);
@@ -56,18 +60,26 @@ public static class OrderEndpoints
         var (id, sn, priced) = await store.PlaceAsync(user, draft.AddressId, code, draft.PayType, now,
             discount => OrderPricing.Price(draft, catalogue, discount));
 
-        var subject = priced.Lines[0].Goods.Name + (priced.Lines.Count > 1 ? $"等{priced.Lines.Count}件商品" : "");
-        var payResult = payments.Sign(
-        [
-            ("app_id", PaySigner.AppId),
-            ("order_id", id.ToString()),
-            ("order_sn", sn),
-            ("total_amount", Money.YuanExact(priced.Money)),
-            ("subject", subject),
-            ("pay_type", draft.PayType.ToString()),
-            ("timestamp", now.ToString()),
-        ]);
-        return Answer.With(new PayInfo(sn, id.ToString(), draft.PayType.ToString(), payResult));
+        var names = priced.Lines.Select(l => l.Goods.Name).ToList();
+        return Answer.With(new PayInfo(sn, id.ToString(), draft.PayType.ToString(),
+            PayString(payments, id, sn, priced.Money, names, draft.PayType, now)));
+    }
+
+    /// <summary>Paying later than at checkout: the same signed string, for an unpaid order of the caller.</summary>
+    public static async Task<Answer<PayInfo>> Pay(ShopRequest request, OrderStore store, PaySigner payments, TimeProvider clock)
+    {
+        var id = request.Id("id", "订单不存在");
+        var now = clock.UnixSeconds();
+        var (order, names) = await store.PayableAsync(request.User, id, now) ?? throw new ShopException("订单不存在");
+        switch (order.Status)
+        {
+            case OrderStatus.Unpaid: break;
+            case OrderStatus.Expired: throw new ShopException("订单已过期，请重新下单");
+            case OrderStatus.Paid or OrderStatus.Completed: throw new ShopException("订单已支付，无需重复支付");
+            default: throw new ShopException("订单无法支付");
+        }
+        return Answer.With(new PayInfo(order.OrderSn, order.Id.ToString(), order.PayType.ToString(),
+            PayString(payments, order.Id, order.OrderSn, order.Money, names, order.PayType, now)));
     }
 
     public static async Task<Answer<List<OrderSummary>>> List(ShopRequest request, OrderStore store, TimeProvider clock)
@@ -87,7 +99,8 @@ public static class OrderEndpoints
             l.GoodsId.ToString(), l.GoodsName, l.GoodsFaceImg, l.Quality)).ToList();
         return Answer.With(new OrderDetails(o.Id.ToString(), o.OrderSn, o.AddressId.ToString(), Money.Fen(o.Money),
             Money.Fen(o.DiscountMoney), o.AddressUserName, o.AddressUserMobile, o.AddressCity, o.AddressArea, o.Address,
-            o.Status, Money.Fen(o.OrderMoney), o.PayType.ToString(), items));
+            o.Status, Money.Fen(o.OrderMoney), o.PayType.ToString(),
+            DateTimeOffset.FromUnixTimeSeconds(o.CreatedAt).ToOffset(OrderNumbers.ShopTime).ToString("yyyy-MM-dd HH:mm:ss"), items));
     }
 
     public static async Task<Answer> Hide(ShopRequest request, OrderStore store)
@@ -95,6 +108,22 @@ public static class OrderEndpoints
         // "user_id" is only what the app believes; the order must belong to the token's user.
         var id = request.Id("order_id", "订单不存在");
         return await store.HideAsync(request.User, id) ? Answer.Done : throw new ShopException("订单不存在");
+    }
+
+    /// <summary>The signed sandbox payment string of an order: what the payment sheet shows and sends back.</summary>
+    private static string PayString(PaySigner payments, long id, string sn, long money, IReadOnlyList<string> goodsNames, int payType, long now)
+    {
+        var subject = goodsNames.Count == 0 ? "家居商城订单" : goodsNames[0] + (goodsNames.Count > 1 ? $"等{goodsNames.Count}件商品" : "");
+        return payments.Sign(
+        [
+            ("app_id", PaySigner.AppId),
+            ("order_id", id.ToString()),
+            ("order_sn", sn),
+            ("total_amount", Money.YuanExact(money)),
+            ("subject", subject),
+            ("pay_type", payType.ToString()),
+            ("timestamp", now.ToString()),
+        ]);
     }
 
     /// <summary>Codes are short texts: tries per user are limited so that nobody can walk through them.</summary>

@@ -5,8 +5,8 @@ using HomeShop.Server.Shopping;
 namespace HomeShop.Server.Stores;
 
 /// <summary>
-/// The orders' SQL: discount codes, placing an order, the caller's list and details, hiding one.
-/// The list and the details are reads, never writes: an unpaid order whose payment window has
+/// The orders' SQL: discount codes, placing an order, the caller's list and details, an order to
+/// pay later, hiding one. The list, the details and the order to pay are reads, never writes: an unpaid order whose payment window has
 /// passed is shown as expired by the query itself, so a shopper looking at their orders never
 /// waits behind the orders being placed (the payment's write stores the expiry, see <see cref="PaymentStore"/>).
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class OrderStore(Database database)
         public string Address { get; init; } = "";
         public int Status { get; init; }
         public int PayType { get; init; }
+        public long CreatedAt { get; init; }
     }
 
     public sealed class LineRow
@@ -137,7 +138,7 @@ public sealed class OrderStore(Database database)
         var order = await c.FirstAsync<OrderRow>(
             $"""
             SELECT id, order_sn, address_id, money, discount_money, address_user_name, address_user_mobile,
-                address_city, address_area, address, {StatusNow}, order_money, pay_type
+                address_city, address_area, address, {StatusNow}, order_money, pay_type, created_at
             FROM orders WHERE id = @id AND user_id = @user AND deleted = 0
             """,
             new { id, user, now, unpaid = OrderStatus.Unpaid, expired = OrderStatus.Expired });
@@ -146,6 +147,16 @@ public sealed class OrderStore(Database database)
             "SELECT order_id, id, goods_num, goods_money, goods_id, goods_name, goods_face_img, quality FROM order_items WHERE order_id = @id ORDER BY id",
             new { id });
         return (order, lines);
+    });
+
+    /// <summary>One of the caller's orders as a payment needs it, with its goods' names; null when the caller has no such order.</summary>
+    public Task<(OrderRow Order, List<string> GoodsNames)?> PayableAsync(long user, long id, long now) => database.ReadAsync(async c =>
+    {
+        var order = await c.FirstAsync<OrderRow>(
+            $"SELECT id, order_sn, money, {StatusNow}, pay_type FROM orders WHERE id = @id AND user_id = @user AND deleted = 0",
+            new { id, user, now, unpaid = OrderStatus.Unpaid, expired = OrderStatus.Expired });
+        if (order == null) return ((OrderRow, List<string>)?)null;
+        return (order, await c.QueryAsync<string>("SELECT goods_name FROM order_items WHERE order_id = @id ORDER BY id", new { id }));
     });
 
     /// <summary>Hides one of the caller's orders from the lists; false when the caller has no such order.</summary>
