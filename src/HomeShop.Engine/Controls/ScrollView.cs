@@ -33,7 +33,7 @@ public enum ScrollMovement
 /// A disabled view takes no input and does not move; disabling it ends a drag and drops its
 /// velocity.</para>
 /// </remarks>
-public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IScrollIntoView
 {
     private Node? _viewport, _content;
     private bool _horizontal = true, _vertical = true;
@@ -191,6 +191,35 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (MovementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - current);
         _velocity = Vector2.Zero;
         SetContentPosition(pos);
+    }
+
+    /// <summary>Scrolls the least that brings <paramref name="descendant"/> whole into the view (keyboard focus).</summary>
+    public void Reveal(Node descendant)
+    {
+        if (!IsActiveAndEnabled || _content == null || !descendant.IsDescendantOf(_content)) return;
+        Scene?.EnsureLayout();
+        var view = KeyboardNavigation.WorldRect(ViewNode);
+        var target = KeyboardNavigation.WorldRect(descendant);
+        // Scene-space offsets; the content's parent is the viewport, unscaled against the scene here.
+        var delta = Vector2.Zero;
+        if (_horizontal) delta.X = RevealAxis(view.X, view.XMax, target.X, target.XMax, alignMax: false);
+        if (_vertical) delta.Y = RevealAxis(view.Y, view.YMax, target.Y, target.YMax, alignMax: true);
+        if (delta == Vector2.Zero) return;
+        var current = _content.AnchoredPosition;
+        var pos = current + delta;
+        if (MovementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - current);
+        _velocity = Vector2.Zero;
+        SetContentPosition(pos);
+    }
+
+    /// <summary>How far the content moves so that [min, max] lies in [viewMin, viewMax]; a larger one shows its
+    /// start (the top when <paramref name="alignMax"/>, y being up; else the left).</summary>
+    private static float RevealAxis(float viewMin, float viewMax, float min, float max, bool alignMax)
+    {
+        if (max - min > viewMax - viewMin) return alignMax ? viewMax - max : viewMin - min;
+        if (max > viewMax) return viewMax - max;
+        if (min < viewMin) return viewMin - min;
+        return 0;
     }
 
     // ---- lifecycle ----------------------------------------------------------------------------
