@@ -118,11 +118,10 @@ public sealed class KeyboardNavigation
         _scene.Invalidate();
     }
 
-    /// <summary>Presses the focused control as a tap would; false when there is none.</summary>
+    /// <summary>Presses the framed control as a tap would; false when there is none (after a tap, Tab comes first).</summary>
     public bool Press()
     {
-        if (Focused is not { } node || node.GetComponent<IKeyboardControl>() is not { CanTakeKeyboardFocus: true } control) return false;
-        FrameVisible = true;
+        if (!FrameVisible || Focused is not { } node || node.GetComponent<IKeyboardControl>() is not { CanTakeKeyboardFocus: true } control) return false;
         control.PressFromKeyboard();
         _scene.Invalidate();
         return true;

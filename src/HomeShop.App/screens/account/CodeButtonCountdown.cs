@@ -1,4 +1,5 @@
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Timing;
 using HomeShop.Engine.Tree;
 using SkiaSharp;
 
@@ -8,8 +9,8 @@ namespace HomeShop.App;
 /// The wait of an SMS-code button: inert while its request is out, then for 60 seconds of
 /// frame-loop time after the server sent a code, counting down on its label ("59秒后重发" …) in
 /// grey, then "获取验证码" again. A refused or failed request gives the button back at once.
-/// The count runs on delayed calls, which hiding the screen does not stop, so a screen shown
-/// again within the minute still counts the same minute.
+/// Leaving the screen ends the wait (<see cref="Stop"/>): its inputs are emptied then, and a
+/// new number may be asked for; the server still allows one code per number a minute.
 /// </summary>
 public sealed class CodeButtonCountdown
 {
@@ -22,6 +23,7 @@ public sealed class CodeButtonCountdown
     private readonly string _idleText;
     private readonly SKColor _idleInk, _idleBorder;
     private double _until;
+    private DelayedCall _next;
 
     public CodeButtonCountdown(Button button)
     {
@@ -56,6 +58,12 @@ public sealed class CodeButtonCountdown
     /// <summary>The request was refused or failed: the button is ready again.</summary>
     public void Failed() => Reset();
 
+    /// <summary>The screen was left: the wait ends, the button is ready.</summary>
+    public void Stop()
+    {
+        if (_until != 0 || !_button.Interactable) Reset();
+    }
+
     private void Tick()
     {
         if (!_button.Node.Exists || _button.Scene?.Loop is not { } loop) return;
@@ -64,12 +72,14 @@ public sealed class CodeButtonCountdown
         int whole = (int)Math.Ceiling(left - 1e-6);
         if (_label != null) _label.Text = WaitingText(whole);
         // The next change is when the remaining time drops to the next whole second.
-        loop.CallLater((float)(left - (whole - 1)), Tick);
+        _next = loop.CallLater((float)(left - (whole - 1)), Tick);
     }
 
     private void Reset()
     {
         _until = 0;
+        _next?.Cancel();
+        _next = null;
         if (!_button.Node.Exists) return;
         if (_label != null)
         {

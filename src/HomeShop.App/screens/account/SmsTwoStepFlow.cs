@@ -66,6 +66,7 @@ internal sealed class SmsTwoStepFlow
         _c.Code.Text = string.Empty;
         _c.Password.Text = string.Empty;
         _c.PasswordAgain.Text = string.Empty;
+        _countdown?.Stop();
     }
 
     /// <summary>Hides this screen and shows the login screen.</summary>

@@ -88,6 +88,9 @@ public sealed class UILogin : UIScene
         gamexieyi.SetActive(Settings.GetInt(KeyAgreed) != 1);
     }
 
+    /// <summary>Leaving the screen ends the code button's wait: the next showing starts with empty inputs.</summary>
+    protected override void OnHidden() => _codeWait?.Stop();
+
     protected override void OnSetup()
     {
         base.OnSetup();
