@@ -1,4 +1,5 @@
 using HomeShop.Engine.Controls;
+using HomeShop.Engine.Input;
 using HomeShop.Engine.Tree;
 
 namespace HomeShop.App;
@@ -32,6 +33,10 @@ public sealed class LoadFailedNotice : Behaviour
             _wired = true;
         }
         Node.SetActive(true);
+        // Below the fold (the home grid under the banner and menus) it would go unseen: the
+        // lists it sits in scroll it into sight.
+        for (var n = Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<IScrollIntoView>() is { } view) view.Reveal(Node);
     }
 
     /// <summary>Hides the notice (a new load starts, or one succeeded).</summary>
