@@ -62,31 +62,56 @@ public sealed class KeyboardNavigation
         }
     }
 
-    /// <summary>The controls Tab goes round now, in reading order.</summary>
+    /// <summary>
+    /// The controls Tab goes round now, in reading order. A scrolled list reads as one block in
+    /// its place on the screen, its controls in their own reading order within it, so what is
+    /// scrolled out of sight below a list comes before what lies under the list (a tab bar).
+    /// </summary>
     public List<Node> Order()
     {
         _scene.EnsureLayout();
-        var found = new List<(Node Node, Vector2 TopLeft)>();
+        var blocks = new Dictionary<Node, (RectF Rect, List<(Node Node, RectF Rect)> Members)>();
+        Node? last = null;
         foreach (var control in _scene.Root.GetComponentsInChildren<IKeyboardControl>())
         {
             if (!control.CanTakeKeyboardFocus || control is not Component c) continue;
             var node = c.Node;
-            if (found.Count > 0 && found[^1].Node == node) continue;
+            if (node == last) continue;
+            last = node;
             var rect = WorldRect(node);
             if (rect.Width <= 0 || rect.Height <= 0 || !Reachable(node, rect)) continue;
-            found.Add((node, new Vector2(rect.X, rect.YMax)));
+            var block = OutermostClip(node) ?? node;
+            if (!blocks.TryGetValue(block, out var entry))
+                blocks[block] = entry = (block == node ? rect : WorldRect(block), new List<(Node, RectF)>());
+            entry.Members.Add((node, rect));
         }
-        // Top first (y is up); within a row, left first.
-        found.Sort((a, b) => b.TopLeft.Y.CompareTo(a.TopLeft.Y));
-        var order = new List<Node>(found.Count);
+        var order = new List<Node>();
+        foreach (var block in ReadingOrder(blocks.Values.ToList(), b => b.Rect))
+            order.AddRange(ReadingOrder(block.Members, m => m.Rect).Select(m => m.Node));
+        return order;
+    }
+
+    /// <summary>Rows from the top (y is up; tops less than <see cref="RowTolerance"/> apart share a row), a row from the left.</summary>
+    private List<T> ReadingOrder<T>(List<T> items, Func<T, RectF> rectOf)
+    {
+        var sorted = items.OrderByDescending(i => rectOf(i).YMax).ToList();
+        var result = new List<T>(sorted.Count);
         int rowStart = 0;
-        for (int i = 1; i <= found.Count; i++)
+        for (int i = 1; i <= sorted.Count; i++)
         {
-            if (i < found.Count && found[rowStart].TopLeft.Y - found[i].TopLeft.Y <= RowTolerance) continue;
-            order.AddRange(found.GetRange(rowStart, i - rowStart).OrderBy(f => f.TopLeft.X).Select(f => f.Node));
+            if (i < sorted.Count && rectOf(sorted[rowStart]).YMax - rectOf(sorted[i]).YMax <= RowTolerance) continue;
+            result.AddRange(sorted.GetRange(rowStart, i - rowStart).OrderBy(r => rectOf(r).X));
             rowStart = i;
         }
-        return order;
+        return result;
+    }
+
+    private static Node? OutermostClip(Node node)
+    {
+        Node? outermost = null;
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<IPointerClip>() is { IsActiveAndEnabled: true }) outermost = n;
+        return outermost;
     }
 
     /// <summary>Moves to the next (+1) or previous (−1) control, going round; from nowhere, to the first or last.</summary>

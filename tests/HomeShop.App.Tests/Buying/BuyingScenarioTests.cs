@@ -60,7 +60,7 @@ public sealed class BuyingScenarioTests : IClassFixture<ShopServerFixture>, IDis
         Assert.Empty(Messmanager.Instance.homeTypegoods);
         _app.PayInSandbox(pay);
 
-        _app.Tap(Confirm + "/m_btn_back");
+        _app.Tap(Confirm + "/returnshopping");
         Assert.True(_app.IsVisible(Cart));
         Assert.True(_app.IsShown(Cart + "/image"));
         _app.OpenUserCenter();
@@ -88,7 +88,7 @@ public sealed class BuyingScenarioTests : IClassFixture<ShopServerFixture>, IDis
         Assert.NotNull(again);
         Assert.Same(kept, Assert.Single(Messmanager.Instance.homeTypegoods));
         _app.PayInSandbox(again);
-        _app.Tap(Confirm + "/m_btn_back");
+        _app.Tap(Confirm + "/returnshopping");
         Assert.True(_app.IsVisible(Center));
         _app.Advance(0.1);
         _app.WaitForRequests();
@@ -117,7 +117,7 @@ public sealed class BuyingScenarioTests : IClassFixture<ShopServerFixture>, IDis
         Assert.Equal(UIConfirmOrder.WxPayUnavailable, _app.Toast);
         Assert.Empty(Messmanager.Instance.homeTypegoods);
 
-        _app.Tap(Confirm + "/m_btn_back");
+        _app.Tap(Confirm + "/returnshopping");
         _app.OpenUserCenter();
         var order = Assert.Single(_app.CellsOf(Center + "/m_trf_fuwutiOrder"));
         Assert.Equal(("未支付", "94.00"), (TextIn(order, "m_orderstatus"), TextIn(order, "m_orderMoney")));

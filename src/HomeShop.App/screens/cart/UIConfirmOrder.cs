@@ -27,6 +27,10 @@ public sealed class UIConfirmOrder : UIScene
     public const string NoCode = "请输入";
     public const string WxPayUnavailable = "暂不支持微信支付，订单已创建，未支付，可在“我的订单”中查看";
 
+    /// <summary>Leaves the screen (the back step).</summary>
+    [Bind] public Button returnshopping;
+    protected override Button BackButton => returnshopping;
+
     [Bind] public Label AddressName;
     [Bind] public Label Addressphone;
     [Bind] public Label Addressinfo;

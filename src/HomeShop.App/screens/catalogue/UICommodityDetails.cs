@@ -66,7 +66,14 @@ public sealed class UICommodityDetails : UIScene
 
     private ConInfoHuadong BigPicture => gamedatu.GetComponent<ConInfoHuadong>();
 
-    protected override void OnCreated() => AppSession.Current.SetSingle(this);
+    /// <summary>The material selection sheet's object (it lies outside this screen, so it is looked up, not bound).</summary>
+    [NoBind] public Node MaterialSelection;
+
+    protected override void OnCreated()
+    {
+        AppSession.Current.SetSingle(this);
+        MaterialSelection = Scene?.Root.GetComponentsInChildren<global::HomeShop.App.MaterialSelection>(includeInactive: true).FirstOrDefault()?.Node;
+    }
 
     protected override void OnSetup()
     {
