@@ -63,8 +63,12 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Fraction of the velocity left after one second of coasting.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Logical units scrolled per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 40f;
+    /// <summary>
+    /// Logical units one wheel notch moves any scroll view: one rule for every list, so a notch
+    /// goes as far over the region list as over the home page (about one card row, or a row and
+    /// a little of the 88-unit lists).
+    /// </summary>
+    public const float WheelStep = 100f;
 
     /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moves.</summary>
     public UIEvent<Vector2> onValueChanged { get; } = new();
@@ -184,7 +188,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (_vertical && !_horizontal && MathF.Abs(wheel.X) > MathF.Abs(wheel.Y)) wheel = new Vector2(0, wheel.X);
         if (_horizontal && !_vertical && MathF.Abs(wheel.Y) > MathF.Abs(wheel.X)) wheel = new Vector2(-wheel.Y, 0);
         // Turning the wheel away from the user shows what lies above (or to the left).
-        var delta = new Vector2(_horizontal ? -wheel.X : 0, _vertical ? -wheel.Y : 0) * ScrollSensitivity;
+        var delta = new Vector2(_horizontal ? -wheel.X : 0, _vertical ? -wheel.Y : 0) * WheelStep;
         if (delta == Vector2.Zero) return;
         var current = _content.AnchoredPosition;
         var pos = current + delta;
