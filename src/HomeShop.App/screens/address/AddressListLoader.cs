@@ -16,7 +16,7 @@ public sealed class AddressListLoader
     {
         int ticket = ++_requests;
         var request = new HttpPostUsersGetaddressr();
-        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        request.Send(HttpPostUsersGetaddressr.CreateForm(), (result, answer) =>
         {
             if (ticket != _requests) return;
             if (!result.isSucceeded)
@@ -25,7 +25,7 @@ public sealed class AddressListLoader
                 failed?.Invoke();
                 return;
             }
-            loaded(request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data ?? new());
+            loaded(answer?.data ?? new());
         });
     }
 }
