@@ -184,24 +184,38 @@ public sealed class KeyboardNavigation
     /// <summary>Whether a tap could reach the control now, or after scrolling the lists it lies in.</summary>
     private bool Reachable(Node node, RectF rect)
     {
-        var probe = rect.Center;
+        // The tap goes to the middle of what the lists show of the control; where they show
+        // none of it, to the edge of the list it would scroll in from.
+        var visible = rect;
         Node? scrolledIn = null;
         for (var n = node.Parent; n != null; n = n.Parent)
         {
             var clip = n.GetComponent<IPointerClip>();
             if (clip == null || !clip.IsActiveAndEnabled) continue;
             var area = WorldRect(n);
-            if (area.Contains(probe)) continue;
-            // Out of this clip's sight: a tap on the clipped area is what scrolling it in would need.
+            if (Intersect(visible, area) is { } shown)
+            {
+                visible = shown;
+                continue;
+            }
+            var probe = visible.Center;
             probe = new Vector2(
                 Math.Clamp(probe.X, area.X + 1, Math.Max(area.X + 1, area.XMax - 1)),
                 Math.Clamp(probe.Y, area.Y + 1, Math.Max(area.Y + 1, area.YMax - 1)));
+            visible = new RectF(probe.X, probe.Y, 0, 0);
             scrolledIn = n;
         }
-        var hit = _events.Raycast(probe);
+        var hit = _events.Raycast(visible.Center);
         if (hit == null) return false;
         var owner = scrolledIn ?? node;
         return hit == owner || hit.IsDescendantOf(owner);
+    }
+
+    private static RectF? Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
     /// <summary>The node's rect in scene space (the bounds of its corners).</summary>

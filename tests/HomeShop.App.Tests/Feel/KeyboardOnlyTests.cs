@@ -132,6 +132,9 @@ public sealed class KeyboardOnlyTests : IClassFixture<ShopServerFixture>, IDispo
         Assert.True(_app.IsVisible("UIScene_ConfirmOrder"));
         Assert.Equal("张三", _app.Text("UIScene_ConfirmOrder/AddressName"));
         _app.Screenshot("keyboard-confirm");
+        // The payment toggles half under the bottom bar are in the round all the same.
+        Assert.Equal(new[] { "returnshopping", "m_btn_qiehuanadd", "Btn_ReduceCount", "Btn_AddCount", "discordCode", "aliPay", "wxPay", "Btn_purchase" },
+            Nav.Order().Select(n => n.Name));
 
         int before = _app.Host.Calls.Count;
         Press("UIScene_ConfirmOrder/Btn_purchase");
