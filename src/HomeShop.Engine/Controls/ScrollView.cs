@@ -188,8 +188,13 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (_vertical && !_horizontal && MathF.Abs(wheel.X) > MathF.Abs(wheel.Y)) wheel = new Vector2(0, wheel.X);
         if (_horizontal && !_vertical && MathF.Abs(wheel.Y) > MathF.Abs(wheel.X)) wheel = new Vector2(-wheel.Y, 0);
         // Turning the wheel away from the user shows what lies above (or to the left).
-        var delta = new Vector2(_horizontal ? -wheel.X : 0, _vertical ? -wheel.Y : 0) * WheelStep;
-        if (delta == Vector2.Zero) return;
+        MoveContentBy(new Vector2(_horizontal ? -wheel.X : 0, _vertical ? -wheel.Y : 0) * WheelStep);
+    }
+
+    /// <summary>A step of the wheel or the keyboard: the content moves at once, kept within bounds, any coast stopped.</summary>
+    private void MoveContentBy(Vector2 delta)
+    {
+        if (delta == Vector2.Zero || _content == null) return;
         var current = _content.AnchoredPosition;
         var pos = current + delta;
         if (MovementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - current);
@@ -202,18 +207,13 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (!IsActiveAndEnabled || _content == null || !descendant.IsDescendantOf(_content)) return;
         Scene?.EnsureLayout();
-        var view = KeyboardNavigation.WorldRect(ViewNode);
-        var target = KeyboardNavigation.WorldRect(descendant);
+        var view = ViewNode.WorldBounds;
+        var target = descendant.WorldBounds;
         // Scene-space offsets; the content's parent is the viewport, unscaled against the scene here.
         var delta = Vector2.Zero;
         if (_horizontal) delta.X = RevealAxis(view.X, view.XMax, target.X, target.XMax, alignMax: false);
         if (_vertical) delta.Y = RevealAxis(view.Y, view.YMax, target.Y, target.YMax, alignMax: true);
-        if (delta == Vector2.Zero) return;
-        var current = _content.AnchoredPosition;
-        var pos = current + delta;
-        if (MovementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - current);
-        _velocity = Vector2.Zero;
-        SetContentPosition(pos);
+        MoveContentBy(delta);
     }
 
     /// <summary>How far the content moves so that [min, max] lies in [viewMin, viewMax]; a larger one shows its

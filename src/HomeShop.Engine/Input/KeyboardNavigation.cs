@@ -57,7 +57,7 @@ public sealed class KeyboardNavigation
         get
         {
             if (!FrameVisible || Focused is not { } node) return null;
-            var rect = WorldRect(node);
+            var rect = node.WorldBounds;
             return rect.Width > 0 && rect.Height > 0 && Reachable(node, rect) ? node : null;
         }
     }
@@ -78,11 +78,11 @@ public sealed class KeyboardNavigation
             var node = c.Node;
             if (node == last) continue;
             last = node;
-            var rect = WorldRect(node);
+            var rect = node.WorldBounds;
             if (rect.Width <= 0 || rect.Height <= 0 || !Reachable(node, rect)) continue;
             var block = OutermostClip(node) ?? node;
             if (!blocks.TryGetValue(block, out var entry))
-                blocks[block] = entry = (block == node ? rect : WorldRect(block), new List<(Node, RectF)>());
+                blocks[block] = entry = (block == node ? rect : block.WorldBounds, new List<(Node, RectF)>());
             entry.Members.Add((node, rect));
         }
         var order = new List<Node>();
@@ -192,7 +192,7 @@ public sealed class KeyboardNavigation
         {
             var clip = n.GetComponent<IPointerClip>();
             if (clip == null || !clip.IsActiveAndEnabled) continue;
-            var area = WorldRect(n);
+            var area = n.WorldBounds;
             if (Intersect(visible, area) is { } shown)
             {
                 visible = shown;
@@ -218,17 +218,4 @@ public sealed class KeyboardNavigation
         return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
-    /// <summary>The node's rect in scene space (the bounds of its corners).</summary>
-    public static RectF WorldRect(Node node)
-    {
-        var r = node.LocalRect;
-        var m = node.WorldMatrix;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return new RectF(x0, y0, x1 - x0, y1 - y0);
-    }
 }

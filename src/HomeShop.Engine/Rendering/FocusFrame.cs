@@ -29,10 +29,10 @@ public static class FocusFrame
     /// <summary>The corner radius the frame follows for <paramref name="node"/>, in layout units.</summary>
     public static float RadiusOf(Node node)
     {
-        var rect = KeyboardNavigation.WorldRect(node);
+        var rect = node.WorldBounds;
         for (var n = node; n != null; n = n.Parent)
         {
-            if (n != node && !SameRect(KeyboardNavigation.WorldRect(n), rect)) break;
+            if (n != node && !SameRect(n.WorldBounds, rect)) break;
             foreach (var c in n.Components)
                 if (c is IRoundedCorners { CornerRadius: > 0 } rounded && c is Graphic { IsActiveAndEnabled: true })
                     return Math.Min(rounded.CornerRadius, Math.Min(rect.Width, rect.Height) / 2);
@@ -47,7 +47,7 @@ public static class FocusFrame
     internal static void Draw(Tree.Scene scene, SKCanvas canvas, float scale, float sceneHeight)
     {
         if (scene.Events.Navigation.FramedControl is not { } node) return;
-        var rect = KeyboardNavigation.WorldRect(node);
+        var rect = node.WorldBounds;
         float radius = RadiusOf(node);
         float outset = Gap + Width / 2;
         // Scene space is y-up; the canvas's own matrix (a letterbox) applies on top.

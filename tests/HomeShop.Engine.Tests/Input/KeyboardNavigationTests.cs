@@ -129,8 +129,8 @@ public sealed class KeyboardNavigationTests
         Assert.Equal(rows.Select(r => r.Node), Nav.Order());   // the rows out of sight too: the list could show them
         for (int i = 0; i < 8; i++) _world.Key(Key.Tab);
         Assert.Same(rows[7].Node, Nav.Focused);
-        var rect = KeyboardNavigation.WorldRect(rows[7].Node);
-        var viewRect = KeyboardNavigation.WorldRect(view);
+        var rect = rows[7].Node.WorldBounds;
+        var viewRect = view.WorldBounds;
         Assert.True(rect.Y >= viewRect.Y - 0.5f && rect.YMax <= viewRect.YMax + 0.5f, $"row 7 at {rect}, view {viewRect}");
         Assert.Same(rows[7].Node, Nav.FramedControl);
     }
