@@ -110,6 +110,11 @@ public sealed class KeyboardOnlyTests : IClassFixture<ShopServerFixture>, IDispo
         Press(Key.Enter);
         Settle();
         Assert.True(_app.IsVisible("UIScene_CommodityDetails"));
+        // The pictures open the big picture by Enter too, and Esc closes it.
+        Press("UIScene_CommodityDetails/scrollRectBase");
+        Assert.True(_app.IsShown("UIScene_CommodityDetails/gamedatu"));
+        Press(Key.Escape);
+        Assert.False(_app.IsShown("UIScene_CommodityDetails/gamedatu"));
         Press("UIScene_CommodityDetails/m_btn_shopshopping");
         Assert.Single(Messmanager.Instance.homeTypegoods);
         Press(Key.Escape);
