@@ -125,7 +125,7 @@ internal sealed class SceneBuilder
         _usedTemplates.Add(name);
         newChain = [.. chain, name];
         var own = use.Attributes.Where(a => !a.Name.Equals("template", StringComparison.OrdinalIgnoreCase)).ToList();
-        var merged = template.Attributes.Where(t => !own.Any(o => o.Name.Equals(t.Name, StringComparison.OrdinalIgnoreCase))).Concat(own).ToList();
+        var merged = Overlay(template.Attributes, own);
         return new SceneElement
         {
             Kind = template.Kind,
@@ -136,6 +136,9 @@ internal sealed class SceneBuilder
             Text = use.Text ?? template.Text,
         };
     }
+
+    private static List<SceneAttribute> Overlay(List<SceneAttribute> under, List<SceneAttribute> over) =>
+        under.Where(t => !over.Any(o => o.Name.Equals(t.Name, StringComparison.OrdinalIgnoreCase))).Concat(over).ToList();
 
     private static readonly Dictionary<string, string> Covers = new(StringComparer.OrdinalIgnoreCase)
     {
