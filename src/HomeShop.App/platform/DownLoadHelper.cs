@@ -19,7 +19,12 @@ namespace HomeShop.App.Platform;
 /// picture still enters the cache. The download routines belong to this object, not to the
 /// screen that asked: hiding or destroying the screen does not stop them.</para>
 /// <para>Requests are neither merged nor cancelled: two calls for the same uncached address start
-/// two downloads; the first success fills the cache, the later one only its own raw image.</para>
+/// two downloads; the first success fills the cache, and the later one is shown from it.</para>
+/// <para>A picture is decoded for the size its raw image is drawn at, in the phone's pixels
+/// (<see cref="DrawBound"/>), never larger than twice that, and the cache keeps pictures up to a
+/// byte budget (<see cref="PictureCache"/>): a picture no slot holds may be evicted, and is
+/// downloaded again when it is next asked for. While a sharper copy is on its way for a larger
+/// slot, a smaller copy already kept is shown.</para>
 /// </remarks>
 public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
 {
@@ -29,8 +34,8 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     /// <summary>The server's way of saying "no picture".</summary>
     public const string NoPicturePath = "/0";
 
-    /// <summary>Full address → decoded picture, this run's (<see cref="AppSession.Pictures"/>); entries are added, never replaced or removed.</summary>
-    public static Dictionary<string, SKImage> TextureDic => AppSession.Current.Pictures;
+    /// <summary>Full address → decoded pictures, this run's (<see cref="AppSession.Pictures"/>), bounded by its budget.</summary>
+    public static PictureCache TextureDic => AppSession.Current.Pictures;
 
     /// <summary>The address each raw image last asked for; forgets an image when it is collected.</summary>
     private static readonly ConditionalWeakTable<RawImage, string> s_lastAsked = new();
@@ -57,12 +62,26 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
 
         string address = HttpPath.BaseUrl + url;
         s_lastAsked.AddOrUpdate(img, address);
-        if (TextureDic.TryGetValue(address, out var cached))
+        var bound = DrawBound(img);
+        if (TextureDic.TryGet(address, bound, out var cached))
         {
             img.Texture = cached;
             return;
         }
-        StartRoutine(DownLoadRawImage(img, address));
+        // A smaller copy (from a smaller slot) while the sharper one comes.
+        if (TextureDic.TryGetAny(address, out var smaller)) img.Texture = smaller;
+        StartRoutine(DownLoadRawImage(img, address, bound));
+    }
+
+    /// <summary>
+    /// The size <paramref name="img"/> is drawn at in the phone's pixels (<see cref="PhoneScreen"/>);
+    /// a slot not laid out yet counts as the whole screen.
+    /// </summary>
+    public static PictureBound DrawBound(RawImage img)
+    {
+        var size = img.Node?.Size ?? System.Numerics.Vector2.Zero;
+        if (size.X <= 0 || size.Y <= 0) size = img.Node?.Scene?.Size ?? new System.Numerics.Vector2(540, 960);
+        return new PictureBound((int)MathF.Ceiling(PhoneScreen.ToPixels(size.X)), (int)MathF.Ceiling(PhoneScreen.ToPixels(size.Y)));
     }
 
     /// <summary>
@@ -84,10 +103,12 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     }
 
     /// <summary>Downloads the full address <paramref name="url"/> and sets it on <paramref name="img"/> if that still wants it.</summary>
-    public IEnumerator DownLoadRawImage(RawImage img, string url)
+    public IEnumerator DownLoadRawImage(RawImage img, string url) => DownLoadRawImage(img, url, DrawBound(img));
+
+    private IEnumerator DownLoadRawImage(RawImage img, string url, PictureBound bound)
     {
         InFlight++;
-        var download = AppServices.Web.DownloadPictureAsync(WebRequest.Get(url));
+        var download = AppServices.Web.DownloadPictureAsync(WebRequest.Get(url), bound);
         yield return download;
         InFlight--;
 
@@ -98,11 +119,13 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
             yield break;
         }
 
+        // Decoded whole (the file is no larger than the slot needs): it serves any slot.
         var picture = response.Picture;
+        bool whole = picture.Width == response.PictureSourceSize.Width && picture.Height == response.PictureSourceSize.Height;
+        // Kept first (an earlier download of the address may have won), then shown: a picture on a slot is never evicted.
+        var shown = TextureDic.Add(url, picture, whole ? null : bound);
         bool wanted = img.Exists && s_lastAsked.TryGetValue(img, out var asked) && asked == url;
-        if (wanted) img.Texture = picture;
-        if (!TextureDic.TryAdd(url, picture) && !wanted)
-            picture.Dispose(); // neither shown nor kept: an earlier download of the address won
+        if (wanted) img.Texture = shown;
     }
 
     private static SKImage LoadPlaceholder()

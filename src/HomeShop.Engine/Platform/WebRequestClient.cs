@@ -54,7 +54,7 @@ public sealed class WebRequestClient
     public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        return Task.Run(() => ExchangeAsync(request, picture: false, cancellation), cancellation);
+        return Task.Run(() => ExchangeAsync(request, picture: false, null, cancellation), cancellation);
     }
 
     /// <summary>
@@ -64,7 +64,17 @@ public sealed class WebRequestClient
     public Task<WebResponse> DownloadPictureAsync(WebRequest request, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        return Task.Run(() => ExchangeAsync(request, picture: true, cancellation), cancellation);
+        return Task.Run(() => ExchangeAsync(request, picture: true, null, cancellation), cancellation);
+    }
+
+    /// <summary>
+    /// As <see cref="DownloadPictureAsync(WebRequest, CancellationToken)"/>, the picture decoded
+    /// no larger than needed to be drawn at <paramref name="bound"/> (<see cref="PictureDecoder.DecodedSize"/>).
+    /// </summary>
+    public Task<WebResponse> DownloadPictureAsync(WebRequest request, PictureBound bound, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Task.Run(() => ExchangeAsync(request, picture: true, bound, cancellation), cancellation);
     }
 
     /// <summary>Sends <paramref name="request"/>; <paramref name="completed"/> runs on the frame loop.</summary>
@@ -101,7 +111,7 @@ public sealed class WebRequestClient
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private async Task<WebResponse> ExchangeAsync(WebRequest request, bool picture, CancellationToken cancellation)
+    private async Task<WebResponse> ExchangeAsync(WebRequest request, bool picture, PictureBound? bound, CancellationToken cancellation)
     {
         string url = request.Url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -134,10 +144,10 @@ public sealed class WebRequestClient
             if (!picture)
                 return new WebResponse(url, code, body, contentType, WebError.None, string.Empty, null);
 
-            var image = PictureDecoder.TryDecode(body, MaxPicturePixels, out string decodeError);
+            var image = PictureDecoder.TryDecode(body, MaxPicturePixels, bound, out var sourceSize, out string decodeError);
             return image == null
                 ? new WebResponse(url, code, body, contentType, WebError.PictureUndecodable, decodeError, null)
-                : new WebResponse(url, code, body, contentType, WebError.None, string.Empty, image);
+                : new WebResponse(url, code, body, contentType, WebError.None, string.Empty, image) { PictureSourceSize = sourceSize };
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
