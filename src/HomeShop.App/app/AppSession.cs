@@ -95,7 +95,7 @@ public sealed class AppSession : IDisposable
     /// <summary>
     /// The downloaded pictures of this run by full address (the picture loader's cache), kept up
     /// to its budget: the settings' "picture_cache_mb", else <see cref="PictureCache.DefaultBudgetBytes"/>.
-    /// Pictures a slot of the scene holds are never evicted.
+    /// Pictures on screen are never evicted.
     /// </summary>
     public PictureCache Pictures => _pictures ??= CreatePictureCache();
 
@@ -107,9 +107,8 @@ public sealed class AppSession : IDisposable
         return new PictureCache
         {
             BudgetBytes = megabytes > 0 ? megabytes * 1024L * 1024 : PictureCache.DefaultBudgetBytes,
-            InUse = () => Scene == null
-                ? Array.Empty<SkiaSharp.SKImage>()
-                : Scene.FindObjectsOfType<HomeShop.Engine.Controls.RawImage>(includeInactive: true).Select(r => r.Texture),
+            InUse = () => DownLoadHelper.Held(Scene),
+            Evicting = picture => DownLoadHelper.GiveBack(Scene, picture),
         };
     }
 

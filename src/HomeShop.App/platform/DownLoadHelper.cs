@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using HomeShop.App.Net;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
+using HomeShop.Engine.Tree;
 using SkiaSharp;
 
 namespace HomeShop.App.Platform;
@@ -37,8 +38,8 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     /// <summary>Full address → decoded pictures, this run's (<see cref="AppSession.Pictures"/>), bounded by its budget.</summary>
     public static PictureCache TextureDic => AppSession.Current.Pictures;
 
-    /// <summary>The address each raw image last asked for; forgets an image when it is collected.</summary>
-    private static readonly ConditionalWeakTable<RawImage, string> s_lastAsked = new();
+    /// <summary>What each raw image last asked for; forgets an image when it is collected.</summary>
+    private static readonly ConditionalWeakTable<RawImage, Slot> s_slots = new();
 
     private static SKImage s_placeholder;
 
@@ -53,24 +54,35 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     public void UpdateRawImage(RawImage img, string url)
     {
         ArgumentNullException.ThrowIfNull(img);
+        var slot = SlotOf(img);
+        slot.GivenBack = false;
         if (string.IsNullOrEmpty(url) || url == NoPicturePath)
         {
-            s_lastAsked.AddOrUpdate(img, string.Empty);
+            slot.Address = string.Empty;
             img.Texture = Placeholder;
             return;
         }
+        Fetch(img, slot, HttpPath.BaseUrl + url);
+    }
 
-        string address = HttpPath.BaseUrl + url;
-        s_lastAsked.AddOrUpdate(img, address);
+    private void Fetch(RawImage img, Slot slot, string address)
+    {
+        slot.Address = address;
         var bound = DrawBound(img);
         if (TextureDic.TryGet(address, bound, out var cached))
         {
-            img.Texture = cached;
+            Show(img, slot, cached);
             return;
         }
         // A smaller copy (from a smaller slot) while the sharper one comes.
-        if (TextureDic.TryGetAny(address, out var smaller)) img.Texture = smaller;
+        if (TextureDic.TryGetAny(address, out var smaller)) Show(img, slot, smaller);
         StartRoutine(DownLoadRawImage(img, address, bound));
+    }
+
+    private static void Show(RawImage img, Slot slot, SKImage picture)
+    {
+        img.Texture = picture;
+        slot.ShownAt = img.Node?.Scene?.DrawCount ?? 0;
     }
 
     /// <summary>
@@ -98,7 +110,11 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     public static void Clear(RawImage img)
     {
         if (img == null) return;
-        s_lastAsked.Remove(img);
+        if (s_slots.TryGetValue(img, out var slot))
+        {
+            slot.Address = string.Empty;
+            slot.GivenBack = false;
+        }
         img.Texture = null;
     }
 
@@ -122,10 +138,86 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
         // Decoded whole (the file is no larger than the slot needs): it serves any slot.
         var picture = response.Picture;
         bool whole = picture.Width == response.PictureSourceSize.Width && picture.Height == response.PictureSourceSize.Height;
-        // Kept first (an earlier download of the address may have won), then shown: a picture on a slot is never evicted.
+        // Kept first (an earlier download of the address may have won), then shown.
         var shown = TextureDic.Add(url, picture, whole ? null : bound);
-        bool wanted = img.Exists && s_lastAsked.TryGetValue(img, out var asked) && asked == url;
-        if (wanted) img.Texture = shown;
+        if (img.Exists && s_slots.TryGetValue(img, out var slot) && slot.Address == url)
+        {
+            slot.GivenBack = false;
+            Show(img, slot, shown);
+        }
+    }
+
+    /// <summary>
+    /// The pictures the cache must keep now: those of slots on screen (reached by the latest
+    /// draw, or given their picture since the latest draw; before any draw, every shown slot),
+    /// and of any slot this helper did not fill (it cannot give them back).
+    /// </summary>
+    internal static IEnumerable<SKImage> Held(Scene scene)
+    {
+        if (scene == null) yield break;
+        foreach (var img in scene.FindObjectsOfType<RawImage>(includeInactive: true))
+        {
+            if (img.Texture == null) continue;
+            if (!s_slots.TryGetValue(img, out var slot) || OnScreen(img, slot)) yield return img.Texture;
+        }
+    }
+
+    /// <summary>
+    /// A picture leaves the cache: the slots out of view that show it give it back (they are
+    /// empty, which nobody sees) and ask for it again when they are next drawn.
+    /// </summary>
+    internal static void GiveBack(Scene scene, SKImage picture)
+    {
+        if (scene == null) return;
+        foreach (var img in scene.FindObjectsOfType<RawImage>(includeInactive: true))
+        {
+            if (!ReferenceEquals(img.Texture, picture) || !s_slots.TryGetValue(img, out var slot)) continue;
+            img.Texture = null;
+            slot.GivenBack = slot.Address.Length > 0;
+        }
+    }
+
+    private static bool OnScreen(RawImage img, Slot slot)
+    {
+        if (!img.Node.ActiveInHierarchy) return false;
+        long draws = img.Node.Scene?.DrawCount ?? 0;
+        return draws == 0 || img.LastDrawn >= draws - 1 || slot.ShownAt >= draws;
+    }
+
+    private Slot SlotOf(RawImage img)
+    {
+        if (s_slots.TryGetValue(img, out var slot)) return slot;
+        slot = new Slot();
+        s_slots.Add(img, slot);
+        img.DrawnEmpty += OnDrawnEmpty;
+        return slot;
+    }
+
+    /// <summary>A slot that gave its picture back is drawn again: ask for it once more, on the frame loop.</summary>
+    private void OnDrawnEmpty(RawImage img)
+    {
+        if (!s_slots.TryGetValue(img, out var slot) || !slot.GivenBack) return;
+        slot.GivenBack = false;
+        string address = slot.Address;
+        var loop = img.Node?.Scene?.Loop;
+        if (loop == null) return;
+        loop.Post(() =>
+        {
+            if (img.Exists && this.Exists && slot.Address == address && img.Texture == null) Fetch(img, slot, address);
+        });
+    }
+
+    /// <summary>What a raw image asked for last.</summary>
+    private sealed class Slot
+    {
+        /// <summary>The full address (empty: the placeholder, or nothing).</summary>
+        public string Address = string.Empty;
+
+        /// <summary>The scene's draw count when its picture was set.</summary>
+        public long ShownAt;
+
+        /// <summary>Its picture was evicted while it was out of view; the next draw asks again.</summary>
+        public bool GivenBack;
     }
 
     private static SKImage LoadPlaceholder()

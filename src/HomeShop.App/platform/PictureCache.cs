@@ -11,9 +11,9 @@ namespace HomeShop.App.Platform;
 /// any slot that needs it no larger. A sharper copy of the same address, decoded for a larger
 /// slot, is kept beside it.</para>
 /// <para>Past the budget the least recently used pictures go, except those some picture slot of
-/// the scene still holds (<see cref="InUse"/>): those are on screen, or in a cell that can come
-/// back at any moment, and are never disposed under it. An evicted picture is downloaded again
-/// the next time it is asked for. Used on the frame loop only.</para>
+/// the scene shows on screen (<see cref="InUse"/>). Slots out of view that show an evicted picture
+/// let go of it first (<see cref="Evicting"/>), so no slot is left with a disposed picture; an
+/// evicted picture is downloaded again the next time it is needed. Used on the frame loop only.</para>
 /// </remarks>
 public sealed class PictureCache
 {
@@ -27,8 +27,11 @@ public sealed class PictureCache
     private readonly LinkedList<Entry> _recent = new(); // most recent first
     private long _budget = DefaultBudgetBytes;
 
-    /// <summary>The pictures that must not be disposed now (shown by a slot); asked only when something must go.</summary>
+    /// <summary>The pictures that must stay now (on screen); asked only when something must go.</summary>
     public Func<IEnumerable<SKImage>> InUse { get; set; } = Array.Empty<SKImage>;
+
+    /// <summary>Called with a picture about to be evicted and disposed: the slots that still show it (out of view) let go.</summary>
+    public Action<SKImage> Evicting { get; set; }
 
     /// <summary>The byte budget; lowering it evicts at once.</summary>
     public long BudgetBytes
@@ -89,10 +92,16 @@ public sealed class PictureCache
     public SKImage Add(string address, SKImage picture, PictureBound? bound)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        if (TryGet(address, bound, out var kept) && !ReferenceEquals(kept, picture))
+        if (_byAddress.TryGetValue(address, out var existing))
         {
-            picture.Dispose();
-            return kept;
+            // One already kept that serves all this one would: it wins.
+            var same = existing.FirstOrDefault(e => bound is { } b ? e.Covers(b) : e.IsWhole);
+            if (same != null && !ReferenceEquals(same.Image, picture))
+            {
+                Touch(same);
+                picture.Dispose();
+                return same.Image;
+            }
         }
         if (!_byAddress.TryGetValue(address, out var list)) _byAddress[address] = list = new List<Entry>(1);
         var entry = new Entry(address, picture, bound);
@@ -135,6 +144,7 @@ public sealed class PictureCache
         if (list.Count == 0) _byAddress.Remove(entry.Address);
         BytesUsed -= entry.Bytes;
         Evictions++;
+        Evicting?.Invoke(entry.Image);
         entry.Image.Dispose();
     }
 
@@ -161,6 +171,8 @@ public sealed class PictureCache
 
         /// <summary>Decoded whole (no bound), or for a bound at least as large on both sides.</summary>
         private PictureBound? DecodedFor { get; } = bound;
+
+        public bool IsWhole => DecodedFor == null;
 
         public bool Covers(PictureBound need) =>
             DecodedFor is not { } had || (had.Width >= need.Width && had.Height >= need.Height);
