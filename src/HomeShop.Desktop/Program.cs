@@ -7,6 +7,8 @@ using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Markup;
 
+NativeHeap.TuneForDesktop();
+
 DesktopOptions options;
 try
 {

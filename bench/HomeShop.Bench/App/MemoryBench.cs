@@ -40,6 +40,7 @@ public static class MemoryBench
     public static int Run(string[] args)
     {
         string what = args.Length > 0 ? args[0] : "window";
+        NativeHeap.TuneForDesktop(); // as the desktop program does
         Console.WriteLine($"HomeShop memory, {what}, {DateTime.Now:yyyy-MM-dd HH:mm} (local), load average {File.ReadAllText("/proc/loadavg").Trim()}, .NET {Environment.Version}");
         switch (what)
         {
@@ -395,6 +396,13 @@ public static class MemoryBench
             UIManager.Instance.AllSetVisBle();
             UIManager.Instance.SetVisible(UIName.UIHomePage, true);
             UIManager.Instance.SetVisible(UIName.UINavigation, true);
+            var watch = Stopwatch.StartNew();
+            // The category tree comes first, then the first sub-category's goods.
+            while (Page.homeTypegoodsItems.Count == 0 && watch.Elapsed.TotalSeconds < 120)
+            {
+                eachFrame?.Invoke(Frame());
+                System.Threading.Thread.Sleep(2);
+            }
             Settle(maxSeconds: 120, eachFrame);
         }
 

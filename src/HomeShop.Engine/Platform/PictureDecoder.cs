@@ -18,6 +18,8 @@ public static class PictureDecoder
     /// <summary>Rows read per band when a picture is averaged down while it is read.</summary>
     private const int BandRows = 32;
 
+    private static readonly SemaphoreSlim s_decoding = new(Math.Max(2, Environment.ProcessorCount / 2));
+
     /// <summary>Whole decodes of pictures that cannot be read by rows, one at a time: each can be hundreds of megabytes.</summary>
     private static readonly SemaphoreSlim s_wholeDecode = new(1, 1);
 
@@ -44,7 +46,30 @@ public static class PictureDecoder
             error = "Picture body is empty";
             return null;
         }
-        using var data = SKData.CreateCopy(bytes);
+        // Pictures decoded at a time: decoding is work for the cores, and each one in progress
+        // holds its rows and its result; more at once only adds memory.
+        s_decoding.Wait();
+        try
+        {
+            unsafe
+            {
+                // The codec reads the bytes where they are (no native copy); it ends within this block.
+                fixed (byte* start = bytes)
+                {
+                    using var data = SKData.Create((IntPtr)start, bytes.Length, static (_, _) => { });
+                    return Decode(data, maxPixels, bound, out sourceSize, out error);
+                }
+            }
+        }
+        finally
+        {
+            s_decoding.Release();
+        }
+    }
+
+    private static SKImage? Decode(SKData data, long maxPixels, PictureBound? bound, out SKSizeI sourceSize, out string error)
+    {
+        sourceSize = SKSizeI.Empty;
         using var codec = SKCodec.Create(data);
         if (codec == null)
         {
@@ -182,8 +207,10 @@ public static class PictureDecoder
         var perColumn = new int[tw];
         for (int x = 0; x < sw; x++) perColumn[column[x] = (int)((long)x * tw / sw)]++;
 
-        var sums = new long[tw * 4];
-        var band = new byte[sw * 4 * BandRows];
+        // Rented: a band of a wide picture is a megabyte, which would be garbage on the large-object heap per picture.
+        var sums = System.Buffers.ArrayPool<long>.Shared.Rent(tw * 4);
+        Array.Clear(sums, 0, tw * 4);
+        var band = System.Buffers.ArrayPool<byte>.Shared.Rent(sw * 4 * BandRows);
         var bitmap = new SKBitmap();
         try
         {
@@ -226,6 +253,8 @@ public static class PictureDecoder
         finally
         {
             bitmap.Dispose();
+            System.Buffers.ArrayPool<long>.Shared.Return(sums);
+            System.Buffers.ArrayPool<byte>.Shared.Return(band);
         }
     }
 
