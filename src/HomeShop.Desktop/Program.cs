@@ -33,11 +33,16 @@ EmbeddedShopServer? embedded = null;
 if (configuredServer != null) HttpPath.BaseUrl = configuredServer;
 else embedded = EmbeddedShopServer.Start(AppPaths.DataDir);
 
-string? font = Device.FindResource("fonts/NotoSansSC-Regular.ttf");
-if (font != null) FontManager.Register(font);
-else PlatformLog.Warning("The bundled font is missing; text falls back to the system's fonts");
+// The font (and Skia's native library under it) loads while the window opens; the app's scene
+// needs it from its first frame, so the boot waits for it.
+var fontLoaded = Task.Run(() =>
+{
+    string? font = Device.FindResource("fonts/NotoSansSC-Regular.ttf");
+    if (font != null) FontManager.Register(font);
+    else PlatformLog.Warning("The bundled font is missing; text falls back to the system's fonts");
+});
 
-var host = new DesktopHost(options);
+var host = new DesktopHost(options) { WindowOpened = fontLoaded.Wait };
 var activity = new DesktopActivity(host, () => HttpPath.BaseUrl);
 host.Activity = activity;
 var connection = new ServerConnection(host.Loop, activity, embedded);

@@ -46,7 +46,8 @@ public static class MemoryBench
         {
             case "window": return Window(args.Skip(1).ToArray());
             case "browse": InProcess(Browse, goods: 0); return 0;
-            case "scroll": InProcess(ScrollLarge, goods: 10_000); return 0;
+            // 10,000 goods make a 1.5 MB answer, past the app's cap on an answer (HttpApiBase.MaxAnswerBytes, 1 MB).
+            case "scroll": InProcess(ScrollLarge, goods: args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5_000); return 0;
             case "hostile": Hostile(); return 0;
             default: Console.Error.WriteLine("memory window|browse|scroll|hostile"); return 64;
         }

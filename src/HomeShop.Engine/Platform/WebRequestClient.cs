@@ -248,16 +248,33 @@ public sealed class WebRequestClient
             return null;
 
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        using var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 0);
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+        // Read into rented buffers and copied once into a body of the exact size: a picture of a
+        // few megabytes would otherwise leave its doubling buffers on the large-object heap.
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        byte[] buffer = pool.Rent(declared is > 0 and <= int.MaxValue ? (int)declared.Value : 81920);
+        int length = 0;
+        try
         {
-            if (buffer.Length + read > limit)
-                return null;
-            buffer.Write(chunk, 0, read);
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+                if (length > limit)
+                    return null;
+                if (length == buffer.Length)
+                {
+                    var larger = pool.Rent((int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    pool.Return(buffer);
+                    buffer = larger;
+                }
+            }
+            return buffer.AsSpan(0, length).ToArray();
         }
-        return buffer.ToArray();
+        finally
+        {
+            pool.Return(buffer);
+        }
     }
 
     private static WebError Classify(HttpRequestException e) => e.HttpRequestError switch
