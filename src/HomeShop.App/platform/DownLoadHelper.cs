@@ -68,6 +68,7 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     private void Fetch(RawImage img, Slot slot, string address)
     {
         slot.Address = address;
+        slot.AskedAt = img.Node?.Scene?.DrawCount ?? 0;
         var bound = DrawBound(img);
         if (TextureDic.TryGet(address, bound, out var cached))
         {
@@ -149,7 +150,7 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
 
     /// <summary>
     /// The pictures the cache must keep now: those of slots on screen (reached by the latest
-    /// draw, or given their picture since the latest draw; before any draw, every shown slot),
+    /// draw, or asked for their picture since the latest draw; before any draw, every shown slot),
     /// and of any slot this helper did not fill (it cannot give them back).
     /// </summary>
     internal static IEnumerable<SKImage> Held(Scene scene)
@@ -181,7 +182,8 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     {
         if (!img.Node.ActiveInHierarchy) return false;
         long draws = img.Node.Scene?.DrawCount ?? 0;
-        return draws == 0 || img.LastDrawn >= draws - 1 || slot.ShownAt >= draws;
+        // Reached by the latest draw, or asked since it (not drawn yet: it may well be in view).
+        return draws == 0 || img.LastDrawn >= draws - 1 || slot.AskedAt >= draws;
     }
 
     private Slot SlotOf(RawImage img)
@@ -215,6 +217,9 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
 
         /// <summary>The scene's draw count when its picture was set.</summary>
         public long ShownAt;
+
+        /// <summary>The scene's draw count when it last asked for its picture.</summary>
+        public long AskedAt;
 
         /// <summary>Its picture was evicted while it was out of view; the next draw asks again.</summary>
         public bool GivenBack;

@@ -20,7 +20,14 @@ public class RawImage : Graphic
     public SKImage? Texture
     {
         get => _texture;
-        set { if (_texture != value) { _texture = value; Invalidate(); } }
+        set
+        {
+            if (_texture == value) return;
+            _texture = value;
+            // Emptied (a picture given back while out of view): its sprite goes with it.
+            if (value == null) _painter?.Release();
+            Invalidate();
+        }
     }
 
     public RectF UvRect

@@ -248,33 +248,42 @@ public sealed class WebRequestClient
             return null;
 
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        // Read into rented buffers and copied once into a body of the exact size: a picture of a
-        // few megabytes would otherwise leave its doubling buffers on the large-object heap.
-        var pool = System.Buffers.ArrayPool<byte>.Shared;
-        byte[] buffer = pool.Rent(declared is > 0 and <= int.MaxValue ? (int)declared.Value : 81920);
-        int length = 0;
-        try
+        // A declared length is read straight into a body of that size; otherwise into chunks
+        // small enough for the young generation, copied once at the end. One growing buffer
+        // would leave its doublings on the large-object heap for every picture of a few megabytes.
+        if (declared is > 0 and <= int.MaxValue)
         {
-            int read;
-            while ((read = await stream.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false)) > 0)
-            {
-                length += read;
-                if (length > limit)
-                    return null;
-                if (length == buffer.Length)
-                {
-                    var larger = pool.Rent((int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
-                    buffer.AsSpan(0, length).CopyTo(larger);
-                    pool.Return(buffer);
-                    buffer = larger;
-                }
-            }
-            return buffer.AsSpan(0, length).ToArray();
+            var body = new byte[(int)declared.Value];
+            int filled = 0, got;
+            while (filled < body.Length && (got = await stream.ReadAsync(body.AsMemory(filled), cancellation).ConfigureAwait(false)) > 0)
+                filled += got;
+            // A longer body than declared is refused by the handler; a shorter one is what arrived.
+            if (filled == body.Length) return body;
+            return body.AsSpan(0, filled).ToArray();
         }
-        finally
+        const int ChunkBytes = 64 * 1024;
+        var chunks = new List<byte[]>();
+        long total = 0;
+        while (true)
         {
-            pool.Return(buffer);
+            var chunk = new byte[ChunkBytes];
+            int used = 0, read;
+            while (used < ChunkBytes && (read = await stream.ReadAsync(chunk.AsMemory(used), cancellation).ConfigureAwait(false)) > 0)
+                used += read;
+            total += used;
+            if (total > limit)
+                return null;
+            if (used > 0) chunks.Add(used == ChunkBytes ? chunk : chunk.AsSpan(0, used).ToArray());
+            if (used < ChunkBytes) break;
         }
+        var whole = new byte[total];
+        int at = 0;
+        foreach (var chunk in chunks)
+        {
+            chunk.CopyTo(whole, at);
+            at += chunk.Length;
+        }
+        return whole;
     }
 
     private static WebError Classify(HttpRequestException e) => e.HttpRequestError switch
