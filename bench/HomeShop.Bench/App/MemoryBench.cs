@@ -281,9 +281,21 @@ public static class MemoryBench
             var watch = Stopwatch.StartNew();
             long peak = SelfRssKb();
             double slowest = 0;
-            s.ShowHome(frame => { peak = Math.Max(peak, SelfRssKb()); slowest = Math.Max(slowest, frame); });
+            long peakManaged = 0;
+            s.ShowHome(frame =>
+            {
+                long rss = SelfRssKb();
+                if (rss > peak) { peak = rss; peakManaged = GC.GetTotalMemory(false); }
+                slowest = Math.Max(slowest, frame);
+            });
+            Console.WriteLine($"at the peak the managed heap held {peakManaged / 1048576.0:0.0} MB");
             Console.WriteLine($"35 pictures of 7900 × 7900 ({bomb.Length / 1024} KB each) shown in {watch.Elapsed.TotalSeconds:0.0} s; slowest frame meanwhile {slowest:0.0} ms; peak VmRSS {peak / 1024.0:0.0} MB");
             Moment("after they are shown");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Moment("the same after a full collection");
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; GC heap committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
         }
         finally
         {

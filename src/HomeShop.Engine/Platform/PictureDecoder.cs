@@ -57,7 +57,7 @@ public static class PictureDecoder
                 fixed (byte* start = bytes)
                 {
                     using var data = SKData.Create((IntPtr)start, bytes.Length, static (_, _) => { });
-                    return Decode(data, maxPixels, bound, out sourceSize, out error);
+                    return Decode(data, start, bytes.Length, maxPixels, bound, out sourceSize, out error);
                 }
             }
         }
@@ -67,7 +67,7 @@ public static class PictureDecoder
         }
     }
 
-    private static SKImage? Decode(SKData data, long maxPixels, PictureBound? bound, out SKSizeI sourceSize, out string error)
+    private static unsafe SKImage? Decode(SKData data, byte* bytes, int length, long maxPixels, PictureBound? bound, out SKSizeI sourceSize, out string error)
     {
         sourceSize = SKSizeI.Empty;
         using var codec = SKCodec.Create(data);
@@ -99,7 +99,7 @@ public static class PictureDecoder
             using (image) return Resample(image, target, out error);
         }
 
-        var result = DecodeByRows(codec, target, alpha, out error);
+        var result = DecodeByRows(codec, bytes, length, target, alpha, out error);
         if (result != null || error.Length > 0) return result;
 
         // Neither scaled nor by rows: whole, alone, then scaled.
@@ -161,15 +161,30 @@ public static class PictureDecoder
     /// an empty <paramref name="error"/>: the codec cannot read by rows (the caller decodes whole);
     /// null with an error: the picture is broken.
     /// </summary>
-    private static unsafe SKImage? DecodeByRows(SKCodec codec, SKSizeI target, SKAlphaType alpha, out string error)
+    private static unsafe SKImage? DecodeByRows(SKCodec codec, byte* bytes, int length, SKSizeI target, SKAlphaType alpha, out string error)
     {
         error = string.Empty;
-        int sw = codec.Info.Width;
-        var rowInfo = new SKImageInfo(sw, 1, SKImageInfo.PlatformColorType, alpha);
-        if (codec.StartScanlineDecode(rowInfo) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
-            return null;
-        // A cut-off picture: the codec fills the missing rows, as a whole decode does.
-        var image = Shrink(sw, codec.Info.Height, target, alpha, (band, y0, rows) => codec.GetScanlines((IntPtr)band, rows, sw * 4) > 0 || y0 > 0);
+        int sw = codec.Info.Width, sh = codec.Info.Height;
+        var rowInfo = new SKImageInfo(sw, sh, SKImageInfo.PlatformColorType, alpha);
+        SKImage? image;
+        if (codec.StartScanlineDecode(rowInfo) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
+        {
+            // A cut-off picture: the codec fills the missing rows, as a whole decode does.
+            image = Shrink(sw, sh, target, alpha, (band, y0, rows) => codec.GetScanlines((IntPtr)band, rows, sw * 4) > 0 || y0 > 0);
+        }
+        else if (codec.EncodedFormat == SKEncodedImageFormat.Png)
+        {
+            // Skia reads PNG whole only: the rows are read here.
+            using var png = PngRows.TryOpen(bytes, length, SKImageInfo.PlatformColorType == SKColorType.Bgra8888);
+            if (png == null) return null;
+            image = Shrink(sw, sh, target, alpha, (band, y0, rows) =>
+            {
+                for (int r = 0; r < rows; r++)
+                    if (!png.ReadRow(new Span<byte>(band + (long)r * sw * 4, sw * 4))) return false;
+                return true;
+            });
+        }
+        else return null;
         if (image == null) error = "Picture could not be decoded";
         return image;
     }
