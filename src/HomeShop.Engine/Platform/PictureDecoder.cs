@@ -20,6 +20,12 @@ public static class PictureDecoder
 
     private static readonly SemaphoreSlim s_decoding = new(Math.Max(2, Environment.ProcessorCount / 2));
 
+    /// <summary>
+    /// The row bands of decodes in progress, kept between pictures: a pool of its own, since the
+    /// shared one keeps an array per pool thread, megabytes each for wide pictures.
+    /// </summary>
+    private static readonly System.Buffers.ArrayPool<byte> s_bands = System.Buffers.ArrayPool<byte>.Create(256 * 1024 * 1024, 4);
+
     /// <summary>Whole decodes of pictures that cannot be read by rows, one at a time: each can be hundreds of megabytes.</summary>
     private static readonly SemaphoreSlim s_wholeDecode = new(1, 1);
 
@@ -225,7 +231,7 @@ public static class PictureDecoder
         // Rented: a band of a wide picture is a megabyte, which would be garbage on the large-object heap per picture.
         var sums = System.Buffers.ArrayPool<long>.Shared.Rent(tw * 4);
         Array.Clear(sums, 0, tw * 4);
-        var band = System.Buffers.ArrayPool<byte>.Shared.Rent(sw * 4 * BandRows);
+        var band = s_bands.Rent(sw * 4 * BandRows);
         var bitmap = new SKBitmap();
         try
         {
@@ -269,7 +275,7 @@ public static class PictureDecoder
         {
             bitmap.Dispose();
             System.Buffers.ArrayPool<long>.Shared.Return(sums);
-            System.Buffers.ArrayPool<byte>.Shared.Return(band);
+            s_bands.Return(band);
         }
     }
 
