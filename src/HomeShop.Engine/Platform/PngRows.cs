@@ -97,9 +97,9 @@ internal sealed unsafe class PngRows : IDisposable
             if (_inflate.ReadAtLeast(_row, _rowBytes, throwOnEndOfStream: false) < _rowBytes) return false;
             if (!Unfilter(filter[0])) return false;
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            return false;
+            return false; // broken compressed data: the picture fails as undecodable
         }
         Convert(pixels);
         return true;
