@@ -79,9 +79,10 @@ public sealed class ShopServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.WebHost.UseUrls(options.Url);
+        if (options.ListenHandle == null) builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            if (options.ListenHandle is { } handle) kestrel.ListenHandle(handle);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
@@ -145,7 +146,9 @@ public sealed class ShopServer : IAsyncDisposable
         });
 
         await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = options.ListenHandle != null
+            ? options.Url
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, routes.Paths.ToList());
     }
 
