@@ -43,8 +43,14 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
 
     private static SKImage s_placeholder;
 
-    /// <summary>Picture downloads started and not yet set (or dropped) on the frame loop.</summary>
-    public int InFlight { get; private set; }
+    /// <summary>Downloads running at once; the rest wait in order (those on screen are never behind a long list).</summary>
+    public const int MaxDownloads = 6;
+
+    private readonly LinkedList<Ask> _waiting = new();
+    private int _running;
+
+    /// <summary>Picture downloads running or waiting their turn, not yet set (or dropped) on the frame loop.</summary>
+    public int InFlight => _running + _waiting.Count;
 
     /// <summary>The packaged placeholder picture "暂无图片"; never in <see cref="TextureDic"/>.</summary>
     public static SKImage Placeholder => s_placeholder ??= LoadPlaceholder();
@@ -77,8 +83,41 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
         }
         // A smaller copy (from a smaller slot) while the sharper one comes.
         if (TextureDic.TryGetAny(address, out var smaller)) Show(img, slot, smaller);
-        StartRoutine(DownLoadRawImage(img, address, bound));
+        _waiting.AddLast(new Ask(img, slot, address, bound));
+        Pump();
     }
+
+    /// <summary>
+    /// Starts waiting downloads while fewer than <see cref="MaxDownloads"/> run. An ask its slot no
+    /// longer makes is dropped; a slot that a draw since the ask did not reach (scrolled out of
+    /// view, on a hidden screen) is set aside, emptied, and asks again when a draw reaches it: a
+    /// list of thousands fetches what is looked at, not everything it was filled with.
+    /// </summary>
+    private void Pump()
+    {
+        while (_running < MaxDownloads && _waiting.First is { } next)
+        {
+            _waiting.RemoveFirst();
+            var ask = next.Value;
+            if (!ask.Image.Exists || ask.Slot.Address != ask.Address) continue;
+            if (KnownOutOfView(ask.Image, ask.Slot))
+            {
+                ask.Image.Texture = null;
+                ask.Slot.GivenBack = true;
+                continue;
+            }
+            _running++;
+            StartRoutine(DownLoadRawImage(ask.Image, ask.Address, ask.Bound, counted: true));
+        }
+    }
+
+    private static bool KnownOutOfView(RawImage img, Slot slot)
+    {
+        long draws = img.Node?.Scene?.DrawCount ?? 0;
+        return draws > slot.AskedAt && !(img.Node.ActiveInHierarchy && img.LastDrawn >= draws - 1);
+    }
+
+    private readonly record struct Ask(RawImage Image, Slot Slot, string Address, PictureBound Bound);
 
     private static void Show(RawImage img, Slot slot, SKImage picture)
     {
@@ -120,14 +159,18 @@ public sealed class DownLoadHelper : MyMonoSingleton<DownLoadHelper>
     }
 
     /// <summary>Downloads the full address <paramref name="url"/> and sets it on <paramref name="img"/> if that still wants it.</summary>
-    public IEnumerator DownLoadRawImage(RawImage img, string url) => DownLoadRawImage(img, url, DrawBound(img));
+    public IEnumerator DownLoadRawImage(RawImage img, string url) => DownLoadRawImage(img, url, DrawBound(img), counted: false);
 
-    private IEnumerator DownLoadRawImage(RawImage img, string url, PictureBound bound)
+    private IEnumerator DownLoadRawImage(RawImage img, string url, PictureBound bound, bool counted)
     {
-        InFlight++;
         var download = AppServices.Web.DownloadPictureAsync(WebRequest.Get(url), bound);
         yield return download;
-        InFlight--;
+        if (counted)
+        {
+            // The transfer is over: the next waiting one may start.
+            _running--;
+            Pump();
+        }
 
         var response = download.Result;
         if (!response.Succeeded)

@@ -118,4 +118,33 @@ public sealed class PictureCacheTests : IClassFixture<ShopServerFixture>, IDispo
         Helper.UpdateRawImage(small, Face(11));
         Assert.Equal(0, Helper.InFlight);
     }
+
+    [Fact]
+    public void Waiting_downloads_of_cells_out_of_view_are_set_aside_until_the_cells_are_drawn()
+    {
+        // More asks than run at once: six in view start, the seventh, out of view, waits.
+        var inView = Enumerable.Range(0, DownLoadHelper.MaxDownloads)
+            .Select(i => Cell("view" + i, -200 + (i * 60))).ToList();
+        var below = Cell("below", 0);
+        OutOfView(below);
+        _app.Draw();
+        for (int i = 0; i < inView.Count; i++) Helper.UpdateRawImage(inView[i], Face(20 + i));
+        Helper.UpdateRawImage(below, Face(30));
+        Assert.Equal(DownLoadHelper.MaxDownloads + 1, Helper.InFlight);
+
+        // A draw that does not reach it comes before its turn: it is set aside, not fetched.
+        _app.Draw();
+        _app.WaitForRequests();
+        Assert.All(inView, c => Assert.NotNull(c.Texture));
+        Assert.Null(below.Texture);
+        Assert.False(Cache.ContainsKey(HttpPath.BaseUrl + Face(30)));
+
+        // Scrolled into view, its first draw asks again.
+        below.Node.AnchoredPosition = new Vector2(0, 200);
+        _app.Draw();
+        _app.Tick();
+        Assert.Equal(1, Helper.InFlight);
+        _app.WaitForRequests();
+        Assert.Same(Cache[HttpPath.BaseUrl + Face(30)], below.Texture);
+    }
 }
