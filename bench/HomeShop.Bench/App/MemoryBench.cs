@@ -279,17 +279,24 @@ public static class MemoryBench
             s.RunFor(1);
             Moment("booted");
             var watch = Stopwatch.StartNew();
-            long peak = SelfRssKb();
+            long peak = SelfRssKb(), peakManaged = 0;
             double slowest = 0;
-            long peakManaged = 0;
-            s.ShowHome(frame =>
+            void Sample(double frame)
             {
                 long rss = SelfRssKb();
                 if (rss > peak) { peak = rss; peakManaged = GC.GetTotalMemory(false); }
                 slowest = Math.Max(slowest, frame);
-            });
+            }
+            s.ShowHome(Sample);
+            double listed = slowest;
+            slowest = 0;
+            // Down the whole page, a screen at a time, so every picture is fetched and decoded.
+            s.ScrollToEnd(Sample);
+            int shown = s.Page.homeTypegoodsItems.Count(c => c.RamImage.Texture != null);
             Console.WriteLine($"at the peak the managed heap held {peakManaged / 1048576.0:0.0} MB");
-            Console.WriteLine($"35 pictures of 7900 × 7900 ({bomb.Length / 1024} KB each) shown in {watch.Elapsed.TotalSeconds:0.0} s; slowest frame meanwhile {slowest:0.0} ms; peak VmRSS {peak / 1024.0:0.0} MB");
+            Console.WriteLine($"35 goods with pictures of 7900 × 7900 ({bomb.Length / 1024} KB each), the page scrolled to its end in {watch.Elapsed.TotalSeconds:0.0} s, " +
+                $"{DownLoadHelper.TextureDic.Evictions + DownLoadHelper.TextureDic.Count} pictures through the cache, {shown} on cells now; " +
+                $"slowest frame while the pictures came {slowest:0.0} ms (the frame that built the page {listed:0.0} ms); peak VmRSS {peak / 1024.0:0.0} MB");
             Moment("after they are shown");
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -420,7 +427,7 @@ public static class MemoryBench
         }
 
         /// <summary>Scrolls the home page's goods from the top to the end, a screen at a time, letting pictures arrive.</summary>
-        public void ScrollToEnd()
+        public void ScrollToEnd(Action<double> eachFrame = null)
         {
             var scroll = MainScroll;
             _scene.EnsureLayout();
@@ -429,7 +436,7 @@ public static class MemoryBench
             for (int i = 0; i <= pages; i++)
             {
                 scroll.VerticalNormalizedPosition = 1f - Math.Min(1f, i / pages);
-                Settle(maxSeconds: 5);
+                Settle(maxSeconds: 5, eachFrame);
             }
         }
 
