@@ -102,16 +102,19 @@ public sealed class ShopServer : IAsyncDisposable
         CatalogueSeeder.DrawMissingPictures(pictures);
 
         var secret = Settings.SigningSecret(database, options.SigningSecret);
-        var limiter = new RateLimiter(database, options.Clock);
+        var limiter = RateLimiter.For(database, options.Clock, options.Limits);
         var inbox = new SmsInbox();
+        var smsBudget = new SmsBudget(limiter, options.Limits, options.Clock, logs.CreateLogger<SmsBudget>());
         var shop = new ShopContext
         {
             Database = database,
             Clock = options.Clock,
             Sessions = new Sessions(database, options.Clock),
             Limiter = limiter,
-            SmsCodes = new SmsCodes(database, options.Clock, limiter,
+            SmsCodes = new SmsCodes(database, options.Clock, limiter, smsBudget,
                 options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>()),
+            Devices = new DeviceCookies(secret, options.Clock),
+            Uploads = new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads),
             Catalogue = CatalogueStore.Load(database),
             Pictures = pictures,
             Payments = new PaySigner(secret),

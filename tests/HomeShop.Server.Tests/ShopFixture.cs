@@ -34,7 +34,7 @@ public class ShopFixture : IAsyncLifetime
     public string Database { get; private set; } = "";
     public ManualClock Clock { get; private init; } = new();
     /// <summary>Every test runs from 127.0.0.1, so the per-address throttles are raised; tests of them start a fixture of their own.</summary>
-    public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 };
+    public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000, SmsPerMinute = 100_000, SmsPerHour = 100_000 };
     public ISmsSender? SmsSender { get; init; }
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
     public ShopServer Server { get; private set; } = null!;

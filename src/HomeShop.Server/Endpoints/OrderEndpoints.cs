@@ -159,7 +159,7 @@ public static class OrderEndpoints
     /// <summary>Codes are short texts: tries per user are limited so that nobody can walk through them.</summary>
     private static void CountCodeTry(ShopContext shop, long user)
     {
-        if (!shop.Limiter.TryHit("discount:" + user, CodeTriesPerWindow, CodeTryWindow))
+        if (!shop.Limiter.TryHitAsync("discount:" + user, CodeTriesPerWindow, CodeTryWindow).AsTask().GetAwaiter().GetResult())
             throw new ShopException("尝试次数过多，请稍后再试", ReplyCode.TooMany);
     }
 
