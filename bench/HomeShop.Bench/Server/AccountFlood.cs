@@ -17,7 +17,7 @@ namespace HomeShop.Bench.Server;
 /// million), so the per-address throttles see a crowd rather than one client.
 /// </summary>
 /// <remarks>
-/// <code>dotnet run -c Release --project bench/HomeShop.Bench -- flood [--store sqlite|postgres] [--rounds 3] [--requests 30000]</code>
+/// <code>dotnet run -c Release --project bench/HomeShop.Bench -- flood [--store sqlite|postgres] [--rounds 3] [--requests 30000] [--flood-rate 3500]</code>
 /// Floods take turns round by round, so drifting machine load falls on all alike; the figure per
 /// flood is the median of its rounds, beside the quiet shop's. PostgreSQL needs
 /// HOMESHOP_BENCH_POSTGRES (or HOMESHOP_TEST_POSTGRES).
@@ -36,6 +36,8 @@ public static class AccountFlood
         var store = Option(args, "--store", "sqlite");
         int rounds = int.Parse(Option(args, "--rounds", "3"));
         int requests = int.Parse(Option(args, "--requests", "30000"));
+        // The issue's probe sent about 3,500 flood requests a second; 0 sends as fast as they are answered.
+        double targetRate = double.Parse(Option(args, "--flood-rate", "3500"), System.Globalization.CultureInfo.InvariantCulture);
         var folder = Path.Combine(Path.GetTempPath(), "homeshop-flood-" + Guid.NewGuid().ToString("N"));
         ThreadPool.SetMinThreads(256, 64);
         string database;
@@ -84,7 +86,7 @@ public static class AccountFlood
                 new("/login/logincode with wrong codes for 20 accounts", r => ("/login/logincode", $"mobile={mobiles[r.Next(mobiles.Count)]}&code={r.Next(1_000_000):D6}")),
             };
             Console.WriteLine($"// {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {store}, {Environment.ProcessorCount} cores, load average {LoadTest.LoadAverage()}; " +
-                $"{Shoppers} shoppers on /goods/info ({requests:N0} requests a round), {Flooders} flooders, a new connection and address per request");
+                $"{Shoppers} shoppers on /goods/info ({requests:N0} requests a round), {Flooders} flooders at {(targetRate > 0 ? $"{targetRate:N0} requests/s in all" : "full speed")}, a new connection and address per request");
             for (int i = 0; i < 2000; i++) await shop.Post("/goods/info", [("id", (1 + i % 46).ToString())]);
 
             var results = floods.ToDictionary(f => f.Name, _ => new List<(double Catalogue, double Flood, double Cpu)>());
@@ -99,8 +101,13 @@ public static class AccountFlood
                     var flooders = flood.Name == "none" ? [] : Enumerable.Range(0, Flooders).Select(f => Task.Run(async () =>
                     {
                         var random = new Random(round * 1000 + f);
+                        var pace = Stopwatch.StartNew();
+                        long sentHere = 0;
                         while (!stop.IsCancellationRequested)
                         {
+                            // Each flooder keeps its share of the rate; one that falls behind sends as fast as it is answered.
+                            if (targetRate > 0 && (sentHere++ * Flooders / targetRate - pace.Elapsed.TotalSeconds) is var ahead && ahead > 0)
+                                await Task.Delay(TimeSpan.FromSeconds(ahead));
                             var (path, body) = flood.Request(random);
                             try
                             {
