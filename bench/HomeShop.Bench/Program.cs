@@ -22,6 +22,7 @@ public static class BenchProgram
         else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "order-scaling") Server.OrderScaling.Run();
         else if (args.Length > 0 && args[0] == "check-answers") return Server.AnswerCheck.Run(args[1..]).GetAwaiter().GetResult();
+        else if (args.Length > 0 && args[0] == "upload-burst") return Server.UploadBurst.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "flood") return Server.AccountFlood.Run(args[1..]).GetAwaiter().GetResult();
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;

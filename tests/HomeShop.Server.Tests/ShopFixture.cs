@@ -39,7 +39,7 @@ public class ShopFixture : IAsyncLifetime
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
     public ShopServer Server { get; private set; } = null!;
     /// <summary>The server's warnings and errors.</summary>
-    public RecordedLog Log { get; } = new();
+    public RecordedLog Log { get; init; } = new();
     public HttpClient Http { get; private set; } = null!;
     // A second instance on the same database leaves the database to the first.
     private bool _ownsDatabase = true;
@@ -71,7 +71,7 @@ public class ShopFixture : IAsyncLifetime
             Limits = Limits,
             SmsSender = SmsSender,
             TrustedProxies = TrustedProxies,
-            ConfigureLogging = logging => logging.AddProvider(Log),
+            ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(Log.MinimumLevel),
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
@@ -162,18 +162,20 @@ public class ShopFixture : IAsyncLifetime
     }
 }
 
-/// <summary>Keeps every warning and error a server logs, with its category.</summary>
+/// <summary>Keeps every warning and error a server logs (or every line from <see cref="MinimumLevel"/>), with its category.</summary>
 public sealed class RecordedLog : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();
     public IReadOnlyList<string> Lines => _lines.ToList();
+    /// <summary>The lowest level kept; the tests of debug lines lower it.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Warning;
     public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);
     public void Dispose() { }
 
     private sealed class Recorder(RecordedLog log, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= log.MinimumLevel;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (IsEnabled(logLevel)) log._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");

@@ -207,6 +207,9 @@ internal sealed class ShopClient : IDisposable
         _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseProxy = false }) { BaseAddress = new Uri(baseUrl) };
     }
 
+    public string? Token => _token;
+    public string? UserId { get; private set; }
+
     /// <summary>Size of the last answer of the last burst.</summary>
     public long LastBytes { get; private set; }
 
@@ -248,6 +251,8 @@ internal sealed class ShopClient : IDisposable
             login = await TryLogin(mobile, password);
         }
         _token = login ?? throw new InvalidOperationException("The load test's user cannot log in.");
+        using var doc = System.Text.Json.JsonDocument.Parse(await Post("/login/login", [("mobile", mobile), ("password", password)]));
+        UserId = doc.RootElement.GetProperty("data").GetProperty("id").GetString();
     }
 
     private async Task<string?> TryLogin(string mobile, string password)

@@ -31,6 +31,8 @@ public enum BodyKind
 /// </summary>
 public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueTask<long?>> resolveToken, TimeProvider clock, ILogger logger)
 {
+    public const string BodyTimeoutText = "网络不稳定，请求超时，请重试";
+
     /// <summary>Default cap on a request body; the avatar upload sets its own.</summary>
     public const long FormBodyLimit = 64 * 1024;
 
@@ -68,8 +70,7 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueT
         }
         catch (Exception malformed) when (malformed is InvalidDataException or JsonException or BadHttpRequestException)
         {
-            LogRefusal(context, malformed);
-            answer = Envelope.Failure(ReplyCode.Refused, "请求格式错误", clock.GetUtcNow());
+            answer = Envelope.Failure(ReplyCode.Refused, Unreadable(context, malformed).Message, clock.GetUtcNow());
         }
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -141,9 +142,12 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueT
     internal ShopException Unreadable(HttpContext context, Exception unreadable)
     {
         LogRefusal(context, unreadable);
-        return IsTooLarge(unreadable)
-            ? new ShopException("请求内容过大", ReplyCode.TooLarge)
-            : new ShopException("请求格式错误");
+        if (IsTooLarge(unreadable)) return new ShopException("请求内容过大", ReplyCode.TooLarge);
+        // A body that came too slowly (the server's minimum data rate) is not a malformed one: the
+        // same request sent again may well pass, so the shopper is told to try again.
+        if (unreadable is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout })
+            return new ShopException(BodyTimeoutText);
+        return new ShopException("请求格式错误");
     }
 
     /// <summary>
