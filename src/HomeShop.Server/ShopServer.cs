@@ -85,6 +85,9 @@ public sealed class ShopServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // What Kestrel reads ahead of the endpoint per connection: an upload waiting for room in
+            // the upload budget keeps at most this much of its body in memory, not a megabyte.
+            kestrel.Limits.MaxRequestBufferSize = 64 * 1024;
         });
         builder.Services.Configure<FormOptions>(form =>
         {
