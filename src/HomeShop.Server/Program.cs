@@ -35,6 +35,8 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+NativeMemoryReturn.Apply();
+
 // The log goes to a capped, rotating file; the console shows it too while it is a terminal, but a
 // redirected console would be a file without a cap, so then it gets only the start-up line.
 logFile ??= Path.Combine(Database.IsPostgres(database) ? Environment.CurrentDirectory : Path.GetDirectoryName(Path.GetFullPath(database))!,

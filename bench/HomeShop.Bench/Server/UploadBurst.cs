@@ -74,7 +74,11 @@ public static partial class UploadBurst
             }
             Console.WriteLine($"// burst took {took.TotalSeconds:F1} s; answers: {string.Join(", ", answers.GroupBy(a => a).Select(g => $"{g.Count()}× {g.Key}"))}");
             Console.WriteLine($"// MEMORY resident before {before / 1048576} MB, peak {peak / 1048576} MB during the burst, " +
-                $"{after[4] / 1048576} MB 5 s after, {after[14] / 1048576} MB 15 s after, {after[^1] / 1048576} MB 30 s after; load average {LoadTest.LoadAverage()}");
+                $"{after[4] / 1048576} MB 5 s after, {after[14] / 1048576} MB 15 s after, {after[^1] / 1048576} MB 30 s after; " +
+                $"server threads {Status(server.Pid, "Threads:")}; load average {LoadTest.LoadAverage()}");
+            if (args.Contains("--mappings"))
+                foreach (var (mapping, rss) in Mappings(server.Pid).OrderByDescending(m => m.Rss).Take(10))
+                    Console.WriteLine($"//   {rss / 1024} MB {mapping}");
             return 0;
         }
         finally
@@ -103,6 +107,21 @@ public static partial class UploadBurst
             return "(failed: " + e.GetBaseException().Message + ")";
         }
     }
+
+    /// <summary>The process's mappings with their resident kilobytes, from /proc/PID/smaps.</summary>
+    private static IEnumerable<(string Mapping, long Rss)> Mappings(int pid)
+    {
+        string? current = null;
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-')) current = line;
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal) && current != null)
+                yield return (current, long.Parse(Digits().Match(line).Value));
+        }
+    }
+
+    private static string Status(int pid, string field) =>
+        File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal))?[field.Length..].Trim() ?? "?";
 
     private static long Resident(int pid)
     {

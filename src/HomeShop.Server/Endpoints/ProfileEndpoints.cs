@@ -34,9 +34,9 @@ public static class ProfileEndpoints
             request.UseFields(upload);
             var file = upload.File ?? throw new ShopException("请选择要上传的图片");
             var user = OwnAccount(request);
-            AvatarImages.Check(file.Written, shop.Limits);
+            AvatarImages.Check(file.WrittenMemory, shop.Limits);
             var picture = await shop.AvatarWork.RunAsync(
-                () => AvatarImages.Normalise(file.Written, shop.Limits), request.Http.RequestAborted);
+                () => AvatarImages.Normalise(file.WrittenMemory, shop.Limits), request.Http.RequestAborted);
 
             // The name is the server's own: nothing of the uploaded file name reaches the disk.
             var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";

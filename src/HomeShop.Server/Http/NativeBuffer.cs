@@ -26,6 +26,9 @@ public sealed unsafe class NativeBuffer : MemoryManager<byte>
 
     public ReadOnlySpan<byte> Written => new(Start, Length);
 
+    /// <summary>The bytes written so far, as memory (for readers that keep hold of it while they work).</summary>
+    public ReadOnlyMemory<byte> WrittenMemory => Memory[..Length];
+
     public override Span<byte> GetSpan() => new(Start, Capacity);
 
     public override MemoryHandle Pin(int elementIndex = 0) => new(Start + elementIndex);
