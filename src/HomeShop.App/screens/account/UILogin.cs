@@ -155,10 +155,9 @@ public sealed class UILogin : UIScene
         if (!m_tog_useragreement.IsOn) { AccountToast.Show(AgreementOff); return; }
 
         var request = new HttpPostLoginLogin { DeviceCookie = DeviceCookies.For(mobile) };
-        request.Send(HttpPostLoginLogin.CreateForm(mobile, password), result =>
+        request.Send(HttpPostLoginLogin.CreateForm(mobile, password), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var answer = request.Response<HttpPostLoginLogin.AccepLoginLogin>();
             Messmanager.Instance.ApplyLogin(answer?.data);
             DeviceCookies.Keep(mobile, answer?.data?.device);
             var screens = UIManager.Instance;
@@ -178,10 +177,9 @@ public sealed class UILogin : UIScene
         if (code.Length == 0) { AccountToast.Show(CodeEmpty); return; }
 
         var request = new HttpPostLoginLogincode { DeviceCookie = DeviceCookies.For(mobile) };
-        request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), result =>
+        request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var answer = request.Response<HttpPostLoginLogincode.AccepLoginLogincode>();
             Messmanager.Instance.ApplyLogin(answer?.data);
             DeviceCookies.Keep(mobile, answer?.data?.device);
             var screens = UIManager.Instance;
