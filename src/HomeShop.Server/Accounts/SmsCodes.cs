@@ -26,6 +26,9 @@ public sealed class SmsCodes(
 
     private enum Outcome { Ok, NoCode, Expired, Exhausted, Wrong }
 
+    /// <summary>Refuses at once when the shop's SMS budget was found spent a moment ago; counts nothing.</summary>
+    public void EnsureBudgetLeft() => budget.EnsureNotSpent();
+
     public async Task SendAsync(string mobile, SmsPurpose purpose, string clientAddress, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();

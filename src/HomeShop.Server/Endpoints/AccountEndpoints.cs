@@ -28,13 +28,19 @@ public static partial class AccountEndpoints
             var device = shop.Devices.Recognise(request.Http.Request.Headers[DeviceCookies.Header].ToString(), user.Id);
             // Every cap takes its slot before the slow hash, and a right password gives it back:
             // guesses at once cannot all pass a count taken before any of them failed.
-            var addressSlot = device == null ? await TakeAddressFailureSlot(shop, request) : null;
+            // The account's (or device's) count first: once it is locked, guesses cost no other count.
             var failures = device == null ? "login-fail:" + mobile : "login-fail-device:" + device;
-            var slot = await shop.Limiter.TryTakeAsync(failures, LoginFailuresAllowed, LoginLockout);
-            if (slot == null)
+            var slot = await shop.Limiter.TryTakeAsync(failures, LoginFailuresAllowed, LoginLockout)
+                ?? throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+            ThrottleHit? addressSlot = null;
+            try
             {
-                await shop.Limiter.ReleaseAllAsync(addressSlot);
-                throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+                if (device == null) addressSlot = await TakeAddressFailureSlot(shop, request);
+            }
+            catch
+            {
+                await shop.Limiter.ReleaseAsync(slot);
+                throw;
             }
             bool matches;
             try
@@ -74,6 +80,8 @@ public static partial class AccountEndpoints
             await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var purpose = Purpose(request);
+            // A spent budget refuses before anything is read: a flood that outlasts it costs nothing more.
+            shop.SmsCodes.EnsureBudgetLeft();
             var registered = FindByMobile(shop, mobile) != null;
             if (purpose == SmsPurpose.Register && registered) throw new ShopException("该手机号已注册，请直接登录");
             if (purpose != SmsPurpose.Register && !registered) throw new ShopException("该手机号未注册");

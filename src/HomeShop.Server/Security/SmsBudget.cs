@@ -25,6 +25,13 @@ public sealed class SmsBudget(RateLimiter limiter, ShopLimits limits, TimeProvid
     private long _loggedAt = long.MinValue / 2;
     private long _refusedSinceLog;
 
+    /// <summary>Refuses when the budget was found spent within the last second; asks nothing of the counters.</summary>
+    public void EnsureNotSpent()
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (now < Interlocked.Read(ref _spentUntil)) Refuse(now, "minute or hour");
+    }
+
     /// <summary>Takes one send from the budget; refuses (code 429) when it is spent. Hand the slots back if the send does not happen.</summary>
     public async ValueTask<ThrottleHit[]> TakeAsync()
     {
