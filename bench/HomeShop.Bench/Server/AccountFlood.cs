@@ -5,7 +5,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Npgsql;
 
 namespace HomeShop.Bench.Server;
 
@@ -40,22 +39,9 @@ public static class AccountFlood
         double targetRate = double.Parse(Option(args, "--flood-rate", "3500"), System.Globalization.CultureInfo.InvariantCulture);
         var folder = Path.Combine(Path.GetTempPath(), "homeshop-flood-" + Guid.NewGuid().ToString("N"));
         ThreadPool.SetMinThreads(256, 64);
-        string database;
-        string? postgres = null;
-        if (store == "postgres")
-        {
-            postgres = Environment.GetEnvironmentVariable("HOMESHOP_BENCH_POSTGRES") is { Length: > 0 } b ? b
-                : Environment.GetEnvironmentVariable("HOMESHOP_TEST_POSTGRES") ?? throw new InvalidOperationException("name a PostgreSQL server in HOMESHOP_BENCH_POSTGRES");
-            var name = "homeshop_flood_" + Guid.NewGuid().ToString("N");
-            await using (var admin = new NpgsqlConnection(postgres))
-            {
-                await admin.OpenAsync();
-                await new NpgsqlCommand($"CREATE DATABASE {name}", admin).ExecuteNonQueryAsync();
-            }
-            database = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ConnectionString;
-        }
-        else database = Path.Combine(folder, "shop.db");
-
+        Directory.CreateDirectory(folder);
+        await using var scratch = await BenchDatabase.Create(store, folder);
+        var database = scratch.Option;
         try
         {
             await using var server = await ServerProcess.Start(Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll"), database, Path.Combine(folder, "pictures"), folder);
@@ -153,13 +139,6 @@ public static class AccountFlood
         }
         finally
         {
-            if (postgres != null)
-            {
-                NpgsqlConnection.ClearAllPools();
-                await using var admin = new NpgsqlConnection(postgres);
-                await admin.OpenAsync();
-                await new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)", admin).ExecuteNonQueryAsync();
-            }
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

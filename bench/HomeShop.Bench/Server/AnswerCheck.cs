@@ -2,7 +2,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
-using Npgsql;
 
 namespace HomeShop.Bench.Server;
 
@@ -29,25 +28,10 @@ public static class AnswerCheck
         int clients = int.Parse(Option(args, "--clients", "200"));
         var serverDll = Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll");
         var folder = Path.Combine(Path.GetTempPath(), "homeshop-check-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
         ThreadPool.SetMinThreads(Math.Max(64, clients * 2), 64);
-
-        string database;
-        string? postgresServer = null;
-        if (store == "postgres")
-        {
-            postgresServer = Environment.GetEnvironmentVariable("HOMESHOP_BENCH_POSTGRES") is { Length: > 0 } b ? b
-                : Environment.GetEnvironmentVariable("HOMESHOP_TEST_POSTGRES") ?? throw new InvalidOperationException("name a PostgreSQL server in HOMESHOP_BENCH_POSTGRES");
-            var name = "homeshop_check_" + Guid.NewGuid().ToString("N");
-            await using (var admin = new NpgsqlConnection(postgresServer))
-            {
-                await admin.OpenAsync();
-                await new NpgsqlCommand($"CREATE DATABASE {name}", admin).ExecuteNonQueryAsync();
-            }
-            database = new NpgsqlConnectionStringBuilder(postgresServer) { Database = name }.ConnectionString;
-        }
-        else database = Path.Combine(folder, "shop.db");
-
+        Directory.CreateDirectory(folder);
+        await using var scratch = await BenchDatabase.Create(store, folder);
+        var database = scratch.Option;
         try
         {
             await using var server = await ServerProcess.Start(serverDll, database, Path.Combine(folder, "pictures"), folder, "--verbose");
@@ -109,13 +93,6 @@ public static class AnswerCheck
         }
         finally
         {
-            if (postgresServer != null)
-            {
-                NpgsqlConnection.ClearAllPools();
-                await using var admin = new NpgsqlConnection(postgresServer);
-                await admin.OpenAsync();
-                await new NpgsqlCommand($"DROP DATABASE IF EXISTS {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)", admin).ExecuteNonQueryAsync();
-            }
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
