@@ -29,6 +29,9 @@ namespace HomeShop.Server;
 /// </summary>
 public sealed class ShopServer : IAsyncDisposable
 {
+    /// <summary>How much of a request's body the server reads ahead of its endpoint, per connection.</summary>
+    private const int ReadAheadBytes = 64 * 1024;
+
     private readonly WebApplication _app;
     private readonly Database _database;
 
@@ -80,14 +83,16 @@ public sealed class ShopServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Url);
+        // What the socket transport reads ahead of the endpoint per connection (1 MB by default), in
+        // blocks of Kestrel's pool, which keeps them after a burst: 256 uploads waiting for the upload
+        // budget held 256 MB of their bodies this way, and the pool held it on afterwards.
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = ReadAheadBytes);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            // What Kestrel reads ahead of the endpoint per connection: an upload waiting for room in
-            // the upload budget keeps at most this much of its body in memory, not a megabyte.
-            kestrel.Limits.MaxRequestBufferSize = 64 * 1024;
+            kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
         {
