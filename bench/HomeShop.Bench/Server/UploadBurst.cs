@@ -1,6 +1,5 @@
 #nullable enable
 using System.Diagnostics;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using SkiaSharp;
 
@@ -91,16 +90,7 @@ public static partial class UploadBurst
     {
         try
         {
-            var form = new MultipartFormDataContent();
-            var file = new ByteArrayContent(picture);
-            file.Headers.ContentType = new("image/png");
-            form.Add(file, "image", "test.jpg");
-            form.Add(new StringContent(id), "id");
-            using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = form };
-            request.Headers.Add("token", token);
-            using var response = await http.SendAsync(request);
-            var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement;
-            return root.GetProperty("msg").GetString() == "success" ? "accepted" : root.GetProperty("data").GetString()!;
+            return await http.UploadAvatar(picture, token, id);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
