@@ -11,6 +11,8 @@ namespace HomeShop.Bench;
 /// standalone server process from this one (<see cref="Server.LoadTest"/>); "order-scaling" drives
 /// several server processes on SQLite and PostgreSQL (<see cref="Server.OrderScaling"/>); "order-list"
 /// times the order list beside 64 shoppers ordering (<see cref="Server.OrderListUnderLoad"/>);
+/// "check-answers" checks every answer of millions of catalogue requests (<see cref="Server.AnswerCheck"/>);
+/// "flood" measures the catalogue while account endpoints are flooded from many addresses (<see cref="Server.AccountFlood"/>);
 /// everything else is BenchmarkDotNet's.
 /// </remarks>
 public static class BenchProgram
@@ -21,6 +23,9 @@ public static class BenchProgram
         else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "order-scaling") Server.OrderScaling.Run();
         else if (args.Length > 0 && args[0] == "order-list") return Server.OrderListUnderLoad.Run(args[1..]);
+        else if (args.Length > 0 && args[0] == "check-answers") return Server.AnswerCheck.Run(args[1..]).GetAwaiter().GetResult();
+        else if (args.Length > 0 && args[0] == "upload-burst") return Server.UploadBurst.Run(args[1..]).GetAwaiter().GetResult();
+        else if (args.Length > 0 && args[0] == "flood") return Server.AccountFlood.Run(args[1..]).GetAwaiter().GetResult();
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

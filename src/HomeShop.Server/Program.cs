@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 
 // The standalone shop server:
 //   dotnet run --project src/HomeShop.Server -- --urls http://127.0.0.1:5080 --db shop.db [--pictures DIR] [--log FILE] [--log-max-mb N]
-//       [--trusted-proxy ADDRESS-OR-NETWORK,…] [--settings FILE]
+//       [--trusted-proxy ADDRESS-OR-NETWORK,…] [--verbose] [--settings FILE]
 // Every setting can also come from a settings file (homeshop.json in the working folder) or the
 // environment (HOMESHOP_…, and HOMESHOP_DB for the database): see Hosting/StandaloneSettings.cs.
 StandaloneSettings settings;
@@ -18,6 +18,8 @@ catch (ArgumentException wrong)
     return 2;
 }
 
+NativeMemoryReturn.Apply();
+
 // The log goes to a capped, rotating file; the console shows it too while it is a terminal, but a
 // redirected console would be a file without a cap, so then it gets only the start-up line.
 using var log = new RollingFileLog(settings.Log.File!, settings.Log.MaxMegabytes * 1024L * 1024);
@@ -26,6 +28,8 @@ await using var server = await ShopServer.StartAsync(settings.Server with
     ConfigureLogging = logging =>
     {
         logging.AddProvider(log).UseStandaloneLevels();
+        // The server's own debug lines too: why a body was refused, and the like.
+        if (settings.Log.Verbose) logging.AddFilter("HomeShop.Server", LogLevel.Debug);
         if (!Console.IsOutputRedirected) logging.AddSimpleConsole(o => o.SingleLine = true);
     },
 });

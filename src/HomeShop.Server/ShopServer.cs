@@ -31,6 +31,9 @@ namespace HomeShop.Server;
 /// </summary>
 public sealed class ShopServer : IAsyncDisposable
 {
+    /// <summary>How much of a request's body the server reads ahead of its endpoint, per connection.</summary>
+    private const int ReadAheadBytes = 64 * 1024;
+
     private readonly WebApplication _app;
     private readonly Database _database;
 
@@ -91,12 +94,18 @@ public sealed class ShopServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.WebHost.UseUrls(options.Url);
+        if (options.ListenHandle == null) builder.WebHost.UseUrls(options.Url);
+        // What the socket transport reads ahead of the endpoint per connection (1 MB by default), in
+        // blocks of Kestrel's pool, which keeps them after a burst: 256 uploads waiting for the upload
+        // budget held 256 MB of their bodies this way, and the pool held it on afterwards.
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = ReadAheadBytes);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            if (options.ListenHandle is { } handle) kestrel.ListenHandle(handle);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
         {
@@ -129,7 +138,9 @@ public sealed class ShopServer : IAsyncDisposable
             Answer.Refusal(ReplyCode.NotFound, "接口不存在", StatusCodes.Status404NotFound).ExecuteAsync(context));
 
         await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = options.ListenHandle != null
+            ? options.Url
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, PostPaths(app));
     }
 
@@ -147,13 +158,17 @@ public sealed class ShopServer : IAsyncDisposable
         services.AddSingleton<HeavyWork>();
         services.AddSingleton<CatalogueAnswers>();
         services.AddSingleton(provider => new Sessions(database, options.Clock));
-        services.AddSingleton(provider => new RateLimiter(database, options.Clock));
+        services.AddSingleton(RateLimiter.For(database, options.Clock, options.Limits));
+        services.AddSingleton(provider => new SmsBudget(provider.GetRequiredService<RateLimiter>(), options.Limits, options.Clock,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<SmsBudget>()));
         services.AddSingleton(provider =>
         {
             var logs = provider.GetRequiredService<ILoggerFactory>();
-            return new SmsCodes(database, options.Clock, provider.GetRequiredService<RateLimiter>(),
+            return new SmsCodes(database, options.Clock, provider.GetRequiredService<RateLimiter>(), provider.GetRequiredService<SmsBudget>(),
                 options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>());
         });
+        services.AddSingleton(new DeviceCookies(secret, options.Clock));
+        services.AddSingleton(new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ProfileStore>();
         services.AddSingleton<FavouriteStore>();

@@ -23,6 +23,7 @@ public sealed class StandaloneSettingsTests : IDisposable
         Assert.Empty(settings.Server.TrustedProxies);
         Assert.Equal(Path.Combine(_folder, "logs", "server.log"), settings.Log.File);
         Assert.Equal(10, settings.Log.MaxMegabytes);
+        Assert.False(settings.Log.Verbose);
         Assert.Equal(new ShopServerOptions { DatabasePath = "x" }.Limits, settings.Server.Limits);
     }
 
@@ -32,8 +33,9 @@ public sealed class StandaloneSettingsTests : IDisposable
         var settings = Read(
         [
             "--urls", "http://0.0.0.0:8080;http://[::]:8080", "--db", "Host=db1;Database=shop", "--pictures", "/srv/uploads",
-            "--log", "/var/log/shop.log", "--log-max-mb", "3", "--trusted-proxy", "10.0.0.5, 10.1.0.0/16", "--trusted-proxy", "192.168.0.1",
+            "--log", "/var/log/shop.log", "--log-max-mb", "3", "--trusted-proxy", "10.0.0.5, 10.1.0.0/16", "--verbose", "--trusted-proxy", "192.168.0.1",
         ]);
+        Assert.True(settings.Log.Verbose);
         Assert.Equal("http://0.0.0.0:8080", settings.Server.Url);
         Assert.Equal("Host=db1;Database=shop", settings.Server.DatabasePath);
         Assert.Equal("/srv/uploads", settings.Server.PictureFolder);

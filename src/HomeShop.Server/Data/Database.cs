@@ -180,6 +180,9 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>A pooled connection of one's own, for work that is neither a read nor a write of the usual kind.</summary>
+    public ValueTask<DbConnection> OpenConnectionAsync() => _source.OpenConnectionAsync();
+
     /// <inheritdoc cref="Read{T}"/>
     public DbConnection OpenConnection()
     {

@@ -29,46 +29,63 @@ public static partial class AccountEndpoints
     }
 
     public static async Task<Answer<LoginUser>> LogIn(
-        ShopRequest request, AccountStore accounts, Sessions sessions, RateLimiter limiter, ShopLimits limits, HeavyWork work)
+        ShopRequest request, AccountStore accounts, Sessions sessions, DeviceCookies devices, RateLimiter limiter, ShopLimits limits, HeavyWork work)
     {
         await CountAccountRequestAsync(request, limiter, limits);
         var mobile = Mobile(request);
         var password = request.Secret("password", "密码", MaxPassword);
         var user = await accounts.FindByMobileAsync(mobile) ?? throw new ShopException("该手机号未注册");
-        // Every attempt takes a slot before the slow hash check, and a success gives them all
-        // back: concurrent guesses cannot all pass a count taken before any of them failed.
-        var failures = "login-fail:" + mobile;
-        await EnsureAddressMayFailAsync(request, limiter, limits);
-        if (!await limiter.TryHitAsync(failures, LoginFailuresAllowed, LoginLockout))
-            throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
-        var matches = await work.PasswordHashing.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
-        if (!matches)
+        // A device that logged in to this account before counts its failures on its own; guesses
+        // from anywhere else share the account's count for unknown devices and the address's.
+        var device = devices.Recognise(request.Http.Request.Headers[DeviceCookies.Header].ToString(), user.Id);
+        // Every cap takes its slot before the slow hash, and a right password gives it back:
+        // guesses at once cannot all pass a count taken before any of them failed.
+        // The account's (or device's) count first: once it is locked, guesses cost no other count.
+        var failures = device == null ? "login-fail:" + mobile : "login-fail-device:" + device;
+        var slot = await limiter.TryTakeAsync(failures, LoginFailuresAllowed, LoginLockout)
+            ?? throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+        ThrottleHit? addressSlot = null;
+        try
         {
-            await CountAddressFailureAsync(request, limiter, limits);
-            throw new ShopException("密码错误");
+            if (device == null) addressSlot = await TakeAddressFailureSlotAsync(request, limiter, limits);
         }
-        await limiter.ClearAsync(failures);
-        return await LoginAnswerAsync(sessions, user);
+        catch
+        {
+            await limiter.ReleaseAsync(slot);
+            throw;
+        }
+        bool matches;
+        try
+        {
+            matches = await work.PasswordHashing.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
+        }
+        catch
+        {
+            // Busy, or the client went away: nothing was checked, so nothing failed.
+            await limiter.ReleaseAllAsync(addressSlot, slot);
+            throw;
+        }
+        if (!matches) throw new ShopException("密码错误");
+        await limiter.ReleaseAllAsync(addressSlot, slot);
+        // The owner's own device starts afresh; an unknown one gives back only its own slot, so a
+        // login between guesses does not wipe the guesses' count.
+        if (device != null) await limiter.ClearAsync(failures);
+        return await LoginAnswerAsync(sessions, devices, user);
     }
 
     public static async Task<Answer<LoginUser>> LogInWithCode(
-        ShopRequest request, AccountStore accounts, Sessions sessions, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits)
+        ShopRequest request, AccountStore accounts, Sessions sessions, DeviceCookies devices, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits)
     {
         await CountAccountRequestAsync(request, limiter, limits);
         var mobile = Mobile(request);
         var code = request.Text("code", "验证码", 10);
         var user = await accounts.FindByMobileAsync(mobile) ?? throw new ShopException("该手机号未注册");
-        await EnsureAddressMayFailAsync(request, limiter, limits);
-        try
-        {
-            await smsCodes.ConsumeAsync(mobile, SmsPurpose.Login, code);
-        }
-        catch (ShopException)
-        {
-            await CountAddressFailureAsync(request, limiter, limits);
-            throw;
-        }
-        return await LoginAnswerAsync(sessions, user);
+        // Open whatever the password lock-out says, under its own limits: the code's five tries,
+        // the sends per mobile and the address's failures, whose slot is taken before the check.
+        var addressSlot = await TakeAddressFailureSlotAsync(request, limiter, limits);
+        await smsCodes.ConsumeAsync(mobile, SmsPurpose.Login, code);
+        await limiter.ReleaseAllAsync(addressSlot);
+        return await LoginAnswerAsync(sessions, devices, user);
     }
 
     public static async Task<Answer> SendCode(ShopRequest request, AccountStore accounts, SmsCodes smsCodes, RateLimiter limiter, ShopLimits limits)
@@ -76,6 +93,8 @@ public static partial class AccountEndpoints
         await CountAccountRequestAsync(request, limiter, limits);
         var mobile = Mobile(request);
         var purpose = Purpose(request);
+        // A spent budget refuses before anything is read: a flood that outlasts it costs nothing more.
+        smsCodes.EnsureBudgetLeft();
         var registered = await accounts.FindByMobileAsync(mobile) != null;
         if (purpose == SmsPurpose.Register && registered) throw new ShopException("该手机号已注册，请直接登录");
         if (purpose != SmsPurpose.Register && !registered) throw new ShopException("该手机号未注册");
@@ -134,14 +153,13 @@ public static partial class AccountEndpoints
             await RefuseAsync(request, limits, "操作过于频繁，请稍后再试");
     }
 
-    private static async Task EnsureAddressMayFailAsync(ShopRequest request, RateLimiter limiter, ShopLimits limits)
+    /// <summary>A slot among the address's allowed failures, taken before the check it bounds; give it back when the check succeeds.</summary>
+    private static async Task<ThrottleHit> TakeAddressFailureSlotAsync(ShopRequest request, RateLimiter limiter, ShopLimits limits)
     {
-        if (!await limiter.HasRoomAsync("login-fail-address:" + request.ClientAddress, limits.LoginFailuresPerAddress, limits.LoginFailureWindow))
-            await RefuseAsync(request, limits, "登录失败次数过多，请稍后再试");
+        var slot = await limiter.TryTakeAsync("login-fail-address:" + request.ClientAddress, limits.LoginFailuresPerAddress, limits.LoginFailureWindow);
+        if (slot == null) await RefuseAsync(request, limits, "登录失败次数过多，请稍后再试");
+        return slot!;
     }
-
-    private static Task CountAddressFailureAsync(ShopRequest request, RateLimiter limiter, ShopLimits limits) =>
-        limiter.TryHitAsync("login-fail-address:" + request.ClientAddress, limits.LoginFailuresPerAddress, limits.LoginFailureWindow);
 
     /// <summary>
     /// A throttled client waits for its refusal (without holding a thread): a client that asks
@@ -154,9 +172,9 @@ public static partial class AccountEndpoints
         throw new ShopException(text, ReplyCode.TooMany);
     }
 
-    private static async Task<Answer<LoginUser>> LoginAnswerAsync(Sessions sessions, AccountStore.UserRow user) =>
+    private static async Task<Answer<LoginUser>> LoginAnswerAsync(Sessions sessions, DeviceCookies devices, AccountStore.UserRow user) =>
         Answer.With(new LoginUser(await sessions.CreateAsync(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname,
-            user.Username, user.Avatar));
+            user.Username, user.Avatar, devices.Issue(user.Id)));
 
     private static string Mobile(ShopRequest request)
     {

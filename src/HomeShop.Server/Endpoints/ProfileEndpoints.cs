@@ -18,7 +18,7 @@ public static class ProfileEndpoints
     {
         var profile = routes.MapArea().RequireLogin();
         profile.MapPost("/user/edit", EditNickname);
-        profile.MapPost("/user/upload", UploadAvatar).WithBodyLimit(AvatarImages.MaxRequestBytes);
+        profile.MapPost("/user/upload", UploadAvatar).AcceptsUpload(AvatarImages.MaxRequestBytes);
         profile.MapPost("/api/login/off", Cancel);
     }
 
@@ -31,16 +31,17 @@ public static class ProfileEndpoints
     }
 
     public static async Task<Answer<PicturePath>> UploadAvatar(
-        ShopRequest request, ProfileStore store, PictureStore pictures, ShopLimits limits, HeavyWork work)
+        ShopRequest request, ProfileStore store, PictureStore pictures, UploadBudget uploads, ShopLimits limits, HeavyWork work)
     {
-        var file = request.Form.Files.GetFile("image") ?? throw new ShopException("请选择要上传的图片");
+        // Admitted by its declared length before a byte of the body is read; the room is held
+        // until the picture is decoded, so the bytes read for uploads at once stay within the budget.
+        using var room = await uploads.AdmitAsync(request.Http.Request.ContentLength ?? AvatarImages.MaxRequestBytes, request.Http.RequestAborted);
+        using var upload = await UploadForm.ReadAsync(request.Http.Request, "image", AvatarImages.MaxUploadBytes, "图片不能超过5MB", request.Http.RequestAborted);
+        request.UseFields(upload);
+        var file = upload.File ?? throw new ShopException("请选择要上传的图片");
         var user = OwnAccount(request);
-        if (file.Length > AvatarImages.MaxUploadBytes) throw new ShopException("图片不能超过5MB", ReplyCode.TooLarge);
-        using var buffer = new MemoryStream();
-        await file.CopyToAsync(buffer, request.Http.RequestAborted);
-        var upload = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
-        AvatarImages.Check(upload.Span, limits);
-        var picture = await work.AvatarDecoding.RunAsync(() => AvatarImages.Normalise(upload.Span, limits), request.Http.RequestAborted);
+        AvatarImages.Check(file.WrittenMemory, limits);
+        var picture = await work.AvatarDecoding.RunAsync(() => AvatarImages.Normalise(file.WrittenMemory, limits), request.Http.RequestAborted);
 
         // The name is the server's own: nothing of the uploaded file name reaches the disk.
         var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";

@@ -11,6 +11,9 @@ public sealed class LogFileOptions
 
     /// <summary>The size at which the file rolls over, in megabytes.</summary>
     public int MaxMegabytes { get; set; } = 10;
+
+    /// <summary>The server's own debug lines too (why a body was refused, and the like).</summary>
+    public bool Verbose { get; set; }
 }
 
 /// <summary>
@@ -28,14 +31,14 @@ public sealed class LogFileOptions
 /// and "HOMESHOP_DB" for the database, which keeps a connection string out of the process list.</item>
 /// <item>The command line: the documented flags only — <c>--urls</c> (the first address, when
 /// several are given with ";"), <c>--db</c>, <c>--pictures</c>, <c>--log</c>, <c>--log-max-mb</c>,
-/// <c>--trusted-proxy</c> (comma-separated, and repeatable) and <c>--settings</c>.</item>
+/// <c>--trusted-proxy</c> (comma-separated, and repeatable), <c>--verbose</c> (no value) and <c>--settings</c>.</item>
 /// </list>
 /// </remarks>
 public sealed record StandaloneSettings(ShopServerOptions Server, LogFileOptions Log)
 {
     public const string Usage =
         "Usage: --urls http://127.0.0.1:5080 --db PATH-OR-POSTGRESQL-CONNECTION-STRING [--pictures DIR] [--log FILE] [--log-max-mb N] " +
-        "[--trusted-proxy ADDRESS-OR-NETWORK,…] [--settings FILE]";
+        "[--trusted-proxy ADDRESS-OR-NETWORK,…] [--verbose] [--settings FILE]";
 
     public const string DefaultSettingsFile = "homeshop.json";
     public const string EnvironmentPrefix = "HOMESHOP_";
@@ -75,6 +78,11 @@ public sealed record StandaloneSettings(ShopServerOptions Server, LogFileOptions
         for (var i = 0; i < args.Length; i++)
         {
             var flag = args[i];
+            if (flag == "--verbose")
+            {
+                commandLine["Log:" + nameof(LogFileOptions.Verbose)] = "true";
+                continue;
+            }
             if (!Flags.ContainsKey(flag) && flag is not ("--trusted-proxy" or "--settings"))
                 throw new ArgumentException($"Unknown option {flag}.");
             if (i + 1 >= args.Length) throw new ArgumentException($"{flag} needs a value.");

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace HomeShop.Server.Http;
@@ -11,7 +12,8 @@ namespace HomeShop.Server.Http;
 /// </summary>
 public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
 {
-    private readonly ILogger _logger = logs.CreateLogger("HomeShop.Server");
+    private const string LogCategory = "HomeShop.Server";
+    private readonly ILogger _logger = logs.CreateLogger(LogCategory);
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
@@ -29,10 +31,12 @@ public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
         }
         catch (Exception tooLarge) when (IsTooLarge(tooLarge))
         {
+            LogRefusal(_logger, context, tooLarge);
             return Answer.Refusal(ReplyCode.TooLarge, "请求内容过大");
         }
         catch (Exception malformed) when (malformed is InvalidDataException or JsonException or BadHttpRequestException)
         {
+            LogRefusal(_logger, context, malformed);
             return Answer.Refusal(ReplyCode.Refused, "请求格式错误");
         }
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
@@ -45,6 +49,34 @@ public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
             _logger.LogError(fault, "Request to {Path} failed", context.Request.Path);
             return Answer.Refusal(ReplyCode.ServerError, "服务器开小差了，请稍后再试");
         }
+    }
+
+    /// <summary>
+    /// Whatever the readers throw for a body they cannot read (a truncated or unterminated
+    /// multipart body, a charset nobody decodes, a broken encoding, too many or too long fields)
+    /// is the sender's mistake: a refusal, its reason logged at debug level only.
+    /// </summary>
+    internal static ShopException Unreadable(HttpContext context, Exception unreadable)
+    {
+        LogRefusal(context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory), context, unreadable);
+        return IsTooLarge(unreadable)
+            ? new ShopException("请求内容过大", ReplyCode.TooLarge)
+            : new ShopException("请求格式错误");
+    }
+
+    /// <summary>
+    /// Why a body was refused, at debug level: the type and the reader's words, never the body
+    /// (a JSON reader's message quotes what it choked on, so only its position is kept).
+    /// </summary>
+    private static void LogRefusal(ILogger logger, HttpContext context, Exception reason)
+    {
+        if (!logger.IsEnabled(LogLevel.Debug)) return;
+        var what = reason is JsonException json
+            ? $"JSON unreadable at {json.Path} (line {json.LineNumber}, byte {json.BytePositionInLine})"
+            : reason.Message;
+        var status = reason is BadHttpRequestException bad ? $" (status {bad.StatusCode})" : "";
+        logger.LogDebug("Body of {Path} refused: {Type}{Status}: {Reason}; declared length {Length}, content type {ContentType}",
+            context.Request.Path.Value, reason.GetType().Name, status, what, context.Request.ContentLength, context.Request.ContentType);
     }
 
     internal static bool IsTooLarge(Exception e) =>

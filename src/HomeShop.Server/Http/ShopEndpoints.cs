@@ -24,11 +24,14 @@ public static class ShopEndpoints
 
     /// <summary>The body is the raw JSON the handler parses (<see cref="ShopRequest.Body"/>), not a form.</summary>
     public static RouteHandlerBuilder AcceptsJson(this RouteHandlerBuilder endpoint) =>
-        endpoint.WithMetadata(new RequestBody(true, ShopRequest.FormBodyLimit));
+        endpoint.WithMetadata(new RequestBody(BodyKind.Json, ShopRequest.FormBodyLimit));
 
-    /// <summary>A form body of up to <paramref name="bytes"/> (the avatar upload's multipart form).</summary>
-    public static RouteHandlerBuilder WithBodyLimit(this RouteHandlerBuilder endpoint, long bytes) =>
-        endpoint.WithMetadata(new RequestBody(false, bytes));
+    /// <summary>
+    /// A multipart upload of up to <paramref name="bytes"/>, left unread for the handler
+    /// (<see cref="UploadForm"/>), which admits it before a byte of its body is read.
+    /// </summary>
+    public static RouteHandlerBuilder AcceptsUpload(this RouteHandlerBuilder endpoint, long bytes) =>
+        endpoint.WithMetadata(new RequestBody(BodyKind.Upload, bytes));
 
     internal static ShopRequest RequestOf(EndpointFilterInvocationContext invocation) =>
         invocation.Arguments.OfType<ShopRequest>().FirstOrDefault()

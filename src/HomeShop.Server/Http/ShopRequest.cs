@@ -64,25 +64,30 @@ public sealed class ShopRequest
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = shape.Limit;
         try
         {
-            if (!shape.IsJson)
-                return (context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : FormCollection.Empty,
-                    ReadOnlyMemory<byte>.Empty);
-            using var buffer = new MemoryStream();
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-            return (FormCollection.Empty, buffer.ToArray());
+            switch (shape.Kind)
+            {
+                case BodyKind.Upload:
+                    // Read by the handler, after it has admitted the upload: nothing of the body yet.
+                    return (FormCollection.Empty, ReadOnlyMemory<byte>.Empty);
+                case BodyKind.Json:
+                    using (var buffer = new MemoryStream())
+                    {
+                        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+                        return (FormCollection.Empty, buffer.ToArray());
+                    }
+                default:
+                    return (context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : FormCollection.Empty,
+                        ReadOnlyMemory<byte>.Empty);
+            }
         }
         catch (Exception unreadable) when (!context.RequestAborted.IsCancellationRequested)
         {
-            // Whatever the readers throw for a body they cannot read (a truncated or unterminated
-            // multipart body, a charset nobody decodes, a broken encoding) is the sender's mistake.
-            throw AnswerFilter.IsTooLarge(unreadable)
-                ? new ShopException("请求内容过大", ReplyCode.TooLarge)
-                : new ShopException("请求格式错误");
+            throw AnswerFilter.Unreadable(context, unreadable);
         }
     }
 
     public HttpContext Http { get; }
-    public IFormCollection Form { get; }
+    public IFormCollection Form { get; private set; }
     /// <summary>The raw body of a JSON endpoint; empty for form endpoints.</summary>
     public ReadOnlyMemory<byte> Body { get; }
     /// <summary>The caller, or null when no valid token came with the request.</summary>
@@ -100,6 +105,10 @@ public sealed class ShopRequest
 
     /// <summary>The caller's address as throttles count it (see <see cref="ThrottleKey"/>).</summary>
     public string ClientAddress => ThrottleKey(Http.Connection.RemoteIpAddress);
+
+    /// <summary>Makes the text fields of an upload read by the handler the request's form, for the field readers below.</summary>
+    public void UseFields(UploadForm upload) =>
+        Form = new FormCollection(upload.Fields.ToDictionary(f => f.Key, f => new Microsoft.Extensions.Primitives.StringValues(f.Value)));
 
     /// <summary>The field's first value as sent, or null when absent.</summary>
     public string? Raw(string name) => Form.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;
