@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using HomeShop.Server;
+using HomeShop.Server.Security;
 using Npgsql;
 
 namespace HomeShop.Bench.Server;
@@ -132,6 +133,8 @@ public static class OrderScaling
             DatabasePath = database,
             PictureFolder = pictures,
             TrustedProxies = ["127.0.0.1"],
+            // the shop-wide SMS budget would stop a burst of sign-ups this large within the minute
+            Limits = new ShopLimits { SmsPerMinute = 10_000, SmsPerHour = 10_000 },
         });
         var shoppers = new List<Shopper>();
         for (var i = 0; i < count; i++)
