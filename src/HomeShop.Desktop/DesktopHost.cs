@@ -126,7 +126,8 @@ public sealed class DesktopHost
     /// </summary>
     /// <remarks>
     /// The scene needs no window (it draws onto a raster surface), so <paramref name="buildScene"/>
-    /// runs on the thread pool while this thread opens the window: the two were the larger part
+    /// runs on the thread pool while this thread opens the window, followed by the first frame's
+    /// work that needs no window (<see cref="RunFirstFrameAhead"/>): the two were the larger part
     /// of the start, one after the other. Nothing else touches the scene or the frame loop until
     /// the build is joined (the join orders its writes before the loop's reads), and the loop then
     /// runs in the build's flow, so what the build set for its flow (the scene, the app's session,
@@ -142,6 +143,7 @@ public sealed class DesktopHost
         {
             buildScene(Scene);
             _sceneBuiltAt = SinceProcessStart();
+            RunFirstFrameAhead();
             return ExecutionContext.Capture();
         });
         var presenter = new WindowPresenter();
@@ -184,6 +186,20 @@ public sealed class DesktopHost
             if (windowOpen) Raylib.CloseWindow();
             PlatformLog.Flush();
         }
+    }
+
+    /// <summary>
+    /// The first frame's work that needs no window, done beside its opening: the first tick (the
+    /// start-up hooks) and one draw onto a surface of the window's first size, which lays out
+    /// and shapes the first screen's text, so the window's own first draw only paints.
+    /// </summary>
+    private void RunFirstFrameAhead()
+    {
+        Loop.Tick();
+        float scale = _options.WindowScale ?? 1f;
+        var (width, height) = InitialWindowSize(scale);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        if (surface != null) SceneRenderer.Draw(Scene, surface.Canvas, scale);
     }
 
     private static TimeSpan SinceProcessStart()
