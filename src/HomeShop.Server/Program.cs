@@ -1,7 +1,11 @@
 using HomeShop.Server;
 using HomeShop.Server.Data;
 using HomeShop.Server.Hosting;
+using HomeShop.Server.Operations;
 using Microsoft.Extensions.Logging;
+
+// The shop owner's commands (catalogue import/export, orders list/complete) run instead of a server.
+if (ShopCommands.Handles(args)) return await ShopCommands.RunAsync(args);
 
 // The standalone shop server:
 //   dotnet run --project src/HomeShop.Server -- --urls http://127.0.0.1:5080 --db shop.db [--pictures DIR] [--log FILE] [--log-max-mb N]

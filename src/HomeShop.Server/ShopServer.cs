@@ -32,16 +32,22 @@ public sealed class ShopServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _database;
 
-    private ShopServer(WebApplication app, Database database, string baseUrl, SmsInbox sms, string pictureFolder, IReadOnlyList<string> endpointPaths)
+    private readonly Task _watching;
+
+    private ShopServer(WebApplication app, Database database, string baseUrl, SmsInbox sms, IPictureStore pictures,
+        IReadOnlyList<string> endpointPaths, LiveCatalogue catalogue, Task watching)
     {
         _app = app;
+        _watching = watching;
+        Catalogue = catalogue;
         _database = database;
         EndpointPaths = endpointPaths;
         BaseUrl = baseUrl;
         Sms = sms;
         DatabasePath = database.FilePath ?? database.Description;
         Store = database.Kind;
-        PictureFolder = pictureFolder;
+        PictureFolder = pictures.Description;
+        Pictures = pictures;
     }
 
     /// <summary>Scheme, host and port without a trailing slash, e.g. "http://127.0.0.1:54321".</summary>
@@ -53,7 +59,11 @@ public sealed class ShopServer : IAsyncDisposable
     /// <summary>The SQLite file, or the PostgreSQL server and database (without a password).</summary>
     public string DatabasePath { get; }
     public StoreKind Store { get; }
+    /// <summary>The picture folder, or "the database" when pictures are kept there.</summary>
     public string PictureFolder { get; }
+    public IPictureStore Pictures { get; }
+    /// <summary>The catalogue on sale; <see cref="LiveCatalogue.RefreshAsync"/> reads an import at once.</summary>
+    public LiveCatalogue Catalogue { get; }
     /// <summary>The path of every endpoint the server answers (all POST).</summary>
     public IReadOnlyList<string> EndpointPaths { get; }
 
@@ -73,9 +83,6 @@ public sealed class ShopServer : IAsyncDisposable
 
     private static async Task<ShopServer> StartAsync(ShopServerOptions options, Database database, CancellationToken cancellationToken)
     {
-        var pictureFolder = Path.GetFullPath(options.PictureFolder
-            ?? Path.Combine(database.FilePath is { } file ? Path.GetDirectoryName(file)! : Environment.CurrentDirectory, "uploads"));
-
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -98,8 +105,9 @@ public sealed class ShopServer : IAsyncDisposable
 
         Schema.Migrate(database);
         CatalogueSeeder.SeedIfEmpty(database, options.Clock);
-        var pictures = new PictureStore(pictureFolder);
-        CatalogueSeeder.DrawMissingPictures(pictures);
+        var pictures = PictureStores.For(database, options.PictureFolder, options.Clock);
+        var catalogue = await LiveCatalogue.LoadAsync(database);
+        await CatalogueSeeder.DrawMissingPicturesAsync(pictures, catalogue.Current.Store);
 
         var secret = Settings.SigningSecret(database, options.SigningSecret);
         var limiter = new RateLimiter(database, options.Clock);
@@ -112,7 +120,7 @@ public sealed class ShopServer : IAsyncDisposable
             Limiter = limiter,
             SmsCodes = new SmsCodes(database, options.Clock, limiter,
                 options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>()),
-            Catalogue = CatalogueStore.Load(database),
+            LiveCatalogue = catalogue,
             Pictures = pictures,
             Payments = new PaySigner(secret),
             Limits = options.Limits,
@@ -122,13 +130,7 @@ public sealed class ShopServer : IAsyncDisposable
 
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.Use(RequestLog.Middleware(logs));
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(pictures.Root),
-            RequestPath = PictureStore.UrlPrefix,
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
-            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=86400",
-        });
+        pictures.MapServing(app);
 
         var routes = new ShopRoutes(app, shop.Sessions.ResolveAsync, options.Clock, logs.CreateLogger("HomeShop.Server"));
         AccountEndpoints.Map(routes, shop);
@@ -145,8 +147,10 @@ public sealed class ShopServer : IAsyncDisposable
         });
 
         await app.StartAsync(cancellationToken);
+        // An import through another process (or instance) reaches this one within a poll.
+        var watching = catalogue.WatchAsync(logs.CreateLogger("HomeShop.Server.Catalogue"), app.Lifetime.ApplicationStopping);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, routes.Paths.ToList());
+        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictures, routes.Paths.ToList(), catalogue, watching);
     }
 
     private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
@@ -171,6 +175,7 @@ public sealed class ShopServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        await _watching;
         await _app.DisposeAsync();
         await _database.DisposeAsync();
     }

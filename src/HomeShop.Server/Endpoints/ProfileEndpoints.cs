@@ -39,7 +39,7 @@ public static class ProfileEndpoints
 
             // The name is the server's own: nothing of the uploaded file name reaches the disk.
             var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";
-            shop.Pictures.Save(path, picture);
+            await shop.Pictures.SaveAsync(path, picture);
             string? old;
             try
             {
@@ -53,14 +53,14 @@ public static class ProfileEndpoints
             }
             catch
             {
-                shop.Pictures.Delete(path);
+                await shop.Pictures.DeleteAsync(path);
                 throw;
             }
-            if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(old);
+            if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) await shop.Pictures.DeleteAsync(old);
             return new PicturePath(path);
         }, bodyLimit: AvatarImages.MaxRequestBytes);
 
-        routes.Post("/api/login/off", Access.Member, request =>
+        routes.Post("/api/login/off", Access.Member, async request =>
         {
             var user = OwnAccount(request);
             var avatar = shop.Database.Write(c =>
@@ -73,8 +73,8 @@ public static class ProfileEndpoints
             });
             shop.Sessions.ForgetUser(user);
             FavouriteEndpoints.Forget(shop, user);
-            if (avatar.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(avatar);
-            return null;
+            if (avatar.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) await shop.Pictures.DeleteAsync(avatar);
+            return (object?)null;
         });
     }
 

@@ -15,8 +15,11 @@ public sealed class ShopContext
     public required Sessions Sessions { get; init; }
     public required RateLimiter Limiter { get; init; }
     public required SmsCodes SmsCodes { get; init; }
-    public required CatalogueStore Catalogue { get; init; }
-    public required PictureStore Pictures { get; init; }
+    /// <summary>The catalogue on sale and its kept answers; an import replaces both while the server runs.</summary>
+    public required LiveCatalogue LiveCatalogue { get; init; }
+    public CatalogueStore Catalogue => LiveCatalogue.Current.Store;
+    public CatalogueAnswers Answers => LiveCatalogue.Current;
+    public required IPictureStore Pictures { get; init; }
     public required PaySigner Payments { get; init; }
     public required ShopLimits Limits { get; init; }
     /// <summary>Password hashing, a few at a time (<see cref="ShopLimits.ConcurrentPasswordHashes"/>).</summary>
