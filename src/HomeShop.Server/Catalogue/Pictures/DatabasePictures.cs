@@ -29,7 +29,8 @@ public sealed class DatabasePictures(Database database, TimeProvider clock) : IP
     {
         var found = new HashSet<string>(StringComparer.Ordinal);
         foreach (var chunk in paths.Distinct().Chunk(ChunkSize))
-            found.UnionWith(await database.ReadAsync(c => c.QueryAsync<string>("SELECT path FROM pictures WHERE path IN @chunk", new { chunk })));
+            found.UnionWith(await database.ReadAsync(c =>
+                c.QueryAsync<string>("SELECT path FROM pictures WHERE " + string.Format(c.Sql.AnyOf, "path", "@chunk"), new { chunk })));
         return found;
     }
 
