@@ -135,6 +135,24 @@ public sealed class TwoInstanceTests : IAsyncLifetime, IOnPostgres
         Assert.Equal("0", Mark(Succeeded(await _b.Post("/home/typegoods", new { id = 2 }, user.Token)), 1));
     }
 
+    [ShopFact]
+    public async Task An_avatar_uploaded_through_one_is_served_by_the_other_from_the_database()
+    {
+        Assert.Equal("the database", _b.Server.PictureFolder);
+        var user = await _a.NewUser();
+        using var upload = new MultipartFormDataContent();
+        var image = new ByteArrayContent(CatalogueFiles.Draw(SkiaSharp.SKColors.Teal, SkiaSharp.SKEncodedImageFormat.Jpeg, 64));
+        image.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        upload.Add(image, "image", "test.jpg");
+        upload.Add(new StringContent(user.Id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = upload };
+        var path = Succeeded(await _a.Send(request, user.Token)).GetProperty("path").GetString()!;
+        using var fromA = await _a.Http.GetAsync(path);
+        using var fromB = await _b.Http.GetAsync(path);
+        Assert.Equal(await fromA.Content.ReadAsByteArrayAsync(), await fromB.Content.ReadAsByteArrayAsync());
+        Assert.Equal(fromA.Headers.ETag, fromB.Headers.ETag);
+    }
+
     private static string? Mark(JsonElement categoryGoods, int goodsId) => categoryGoods.GetProperty("data1").EnumerateArray()
         .Single(g => g.GetProperty("id").GetInt32() == goodsId).GetProperty("is_collect").GetString();
 

@@ -78,10 +78,10 @@ public sealed class ShopOrders(Database database, TimeProvider clock)
             _ => $"订单状态为 {status}，不能完成",
         };
         if (refusal != null) return new Completion(orderSn, refusal);
-        await c.ExecuteAsync("UPDATE orders SET status = @completed WHERE id = @id", new { completed = OrderEndpoints.StatusCompleted, order.Id });
+        await c.ExecuteAsync("UPDATE orders SET status = @completed WHERE id = @id", new { completed = OrderEndpoints.StatusCompleted, id = order.Id });
         await c.ExecuteAsync(
             "INSERT INTO order_events(order_id, order_sn, from_status, to_status, actor, at) VALUES (@id, @orderSn, @from, @to, @actor, @now)",
-            new { order.Id, orderSn, from = status, to = OrderEndpoints.StatusCompleted, actor, now });
+            new { id = order.Id, orderSn, from = status, to = OrderEndpoints.StatusCompleted, actor, now });
         return new Completion(orderSn, null);
     });
 
