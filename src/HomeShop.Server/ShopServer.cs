@@ -87,6 +87,9 @@ public sealed class ShopServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Url);
+        // A stopping server empties its accept queue before it closes its listener (Hosting/ListenerDrain.cs).
+        var drain = new ListenerDrain();
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = drain.Create);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -146,6 +149,7 @@ public sealed class ShopServer : IAsyncDisposable
             return ShopRoutes.WriteAsync(context, Envelope.Failure(ReplyCode.NotFound, "接口不存在", options.Clock.GetUtcNow()), StatusCodes.Status404NotFound);
         });
 
+        app.Lifetime.ApplicationStopping.Register(drain.Drain);
         await app.StartAsync(cancellationToken);
         // An import through another process (or instance) reaches this one within a poll.
         var watching = catalogue.WatchAsync(logs.CreateLogger("HomeShop.Server.Catalogue"), app.Lifetime.ApplicationStopping);

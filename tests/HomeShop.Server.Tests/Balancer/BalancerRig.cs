@@ -34,6 +34,9 @@ public sealed partial class BalancerRig : IAsyncDisposable
     public string Url => $"http://127.0.0.1:{ListenPort}";
     public string AccessLog => Path.Combine(Folder, "access.log");
 
+    /// <summary>nginx's own complaints (upstream errors, with their reasons).</summary>
+    public string ErrorLog => File.Exists(Path.Combine(Folder, "error.log")) ? File.ReadAllText(Path.Combine(Folder, "error.log")) : "";
+
     /// <summary>Starts both instances (the first one seeds an empty database) and nginx in front of them.</summary>
     public static async Task<BalancerRig> StartAsync(string database)
     {
@@ -126,30 +129,16 @@ public sealed partial class BalancerRig : IAsyncDisposable
     private async Task StartNginxAsync()
     {
         var binary = Nginx.Binary ?? throw new InvalidOperationException("nginx is not installed (bash scripts/balancer.sh install)");
-        var shop = (await File.ReadAllTextAsync(Path.Combine(RepositoryRoot(), "scripts", "balancer", "shop.conf")))
+        var templates = Path.Combine(RepositoryRoot(), "scripts", "balancer");
+        var shop = (await File.ReadAllTextAsync(Path.Combine(templates, "shop.conf")))
             .Replace("@INSTANCE_A@", $"127.0.0.1:{Ports[0]}")
             .Replace("@INSTANCE_B@", $"127.0.0.1:{Ports[1]}")
             .Replace("@LISTEN@", $"127.0.0.1:{ListenPort}");
         await File.WriteAllTextAsync(Path.Combine(Folder, "shop.conf"), shop);
-        // The rest is what a machine's own nginx.conf says: here every path inside the rig's folder.
-        await File.WriteAllTextAsync(Path.Combine(Folder, "nginx.conf"), $$"""
-            daemon off;
-            {{(Environment.UserName == "root" ? "user root;" : "")}}
-            worker_processes 2;
-            pid {{Folder}}/nginx.pid;
-            error_log {{Folder}}/error.log warn;
-            events { worker_connections 1024; }
-            http {
-                log_format upstreams '$status $upstream_addr $upstream_status $request_uri';
-                access_log {{AccessLog}} upstreams;
-                client_body_temp_path {{Folder}}/body;
-                proxy_temp_path {{Folder}}/proxy;
-                fastcgi_temp_path {{Folder}}/fastcgi;
-                uwsgi_temp_path {{Folder}}/uwsgi;
-                scgi_temp_path {{Folder}}/scgi;
-                include {{Folder}}/shop.conf;
-            }
-            """);
+        var main = (await File.ReadAllTextAsync(Path.Combine(templates, "nginx.conf")))
+            .Replace("@USER@", Environment.UserName == "root" ? "user root;" : "")
+            .Replace("@DIR@", Folder);
+        await File.WriteAllTextAsync(Path.Combine(Folder, "nginx.conf"), main);
         _nginx = Process.Start(new ProcessStartInfo(binary)
         {
             ArgumentList = { "-p", Folder, "-c", Path.Combine(Folder, "nginx.conf") },

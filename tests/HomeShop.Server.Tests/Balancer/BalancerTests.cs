@@ -55,7 +55,7 @@ public sealed class BalancerTests(ITestOutputHelper output) : IOnPostgres
             await running;
 
             output.WriteLine($"{load.Requests} shopper requests in {clock.Elapsed.TotalSeconds:F1} s, {load.Failures.Count} failed, {load.Acknowledged.Count} orders acknowledged");
-            Assert.True(load.Failures.IsEmpty, "failed shopper requests: " + string.Join("\n", load.Failures.Take(10)));
+            Assert.True(load.Failures.IsEmpty, "failed shopper requests: " + string.Join("\n", load.Failures.Take(10)) + "\nnginx: " + rig.ErrorLog);
             Assert.True(load.Acknowledged.Count > 20, $"only {load.Acknowledged.Count} orders during the run");
 
             // every acknowledged order stored once, none more
