@@ -54,6 +54,6 @@ await using var server = await ShopServer.StartAsync(new ShopServerOptions
         if (!Console.IsOutputRedirected) logging.AddSimpleConsole(o => o.SingleLine = true);
     },
 });
-Console.WriteLine($"HomeShop server listening on {server.BaseUrl} (database {server.DatabasePath}, log {log.Path})");
+Console.WriteLine($"HomeShop server listening on {server.BaseUrl} (database {server.DatabasePath}, pictures {server.PictureFolder}, log {log.Path})");
 await server.WaitForShutdownAsync();
 return 0;

@@ -68,31 +68,34 @@ public static class CatalogueImport
             await c.ExecuteAsync("DELETE FROM goods_images");
             await c.ExecuteAsync("DELETE FROM goods_materials");
             var parentOf = file.Categories.SelectMany(t => t.Children.Select(s => (s.Id, Top: t.Id))).ToDictionary(x => x.Id, x => x.Top);
+            var rows = new GoodsRows(file.Goods.Count);
             var sortIn = new Dictionary<int, int>();
-            var goodsRows = new List<object>(file.Goods.Count);
-            var imageRows = new List<object>();
-            var materialRows = new List<object>();
             foreach (var g in file.Goods)
             {
-                var position = sortIn[g.Category] = sortIn.GetValueOrDefault(g.Category) + 1;
-                goodsRows.Add(new
+                rows.Id.Add(g.Id);
+                rows.Top.Add(parentOf[g.Category]);
+                rows.Sub.Add(g.Category);
+                rows.Name.Add(g.Name);
+                rows.Money.Add(g.Price);
+                rows.Face.Add(Picture(paths, g.Face));
+                rows.Remark.Add(g.Description);
+                rows.Hot.Add(g.Hot ? 1 : 0);
+                rows.Sort.Add(sortIn[g.Category] = sortIn.GetValueOrDefault(g.Category) + 1);
+                for (var i = 0; i < g.Gallery.Count; i++)
                 {
-                    id = g.Id, top = parentOf[g.Category], sub = g.Category, name = g.Name, money = g.Price, face = Picture(paths, g.Face),
-                    remark = g.Description, hot = g.Hot ? 1 : 0, sort = position, now,
-                });
-                for (var i = 0; i < g.Gallery.Count; i++) imageRows.Add(new { id = g.Id, sort = i, path = Picture(paths, g.Gallery[i]) });
-                for (var i = 0; i < g.Materials.Count; i++) materialRows.Add(new { id = g.Id, sort = i, name = g.Materials[i].Name, surcharge = g.Materials[i].Surcharge });
+                    rows.ImageGoods.Add(g.Id);
+                    rows.ImageSort.Add(i);
+                    rows.ImagePath.Add(Picture(paths, g.Gallery[i]));
+                }
+                for (var i = 0; i < g.Materials.Count; i++)
+                {
+                    rows.MaterialGoods.Add(g.Id);
+                    rows.MaterialSort.Add(i);
+                    rows.MaterialName.Add(g.Materials[i].Name);
+                    rows.MaterialSurcharge.Add(g.Materials[i].Surcharge);
+                }
             }
-            await c.ExecuteAsync(
-                """
-                INSERT INTO goods(id, category_id, category_two_id, name, money, face_img, remark, is_hot, status, sort, created_at)
-                VALUES (@id, @top, @sub, @name, @money, @face, @remark, @hot, 1, @sort, @now)
-                ON CONFLICT(id) DO UPDATE SET category_id = excluded.category_id, category_two_id = excluded.category_two_id,
-                    name = excluded.name, money = excluded.money, face_img = excluded.face_img, remark = excluded.remark,
-                    is_hot = excluded.is_hot, status = 1, sort = excluded.sort
-                """, goodsRows);
-            await c.ExecuteAsync("INSERT INTO goods_images(goods_id, sort, path) VALUES (@id, @sort, @path)", imageRows);
-            await c.ExecuteAsync("INSERT INTO goods_materials(goods_id, sort, name, surcharge) VALUES (@id, @sort, @name, @surcharge)", materialRows);
+            await (database.Kind == StoreKind.Postgres ? InsertAsArraysAsync(c, rows, now) : InsertByRowsAsync(c, rows, now));
 
             await c.ExecuteAsync("UPDATE discount_codes SET active = 0");
             foreach (var code in file.Codes)
@@ -108,6 +111,59 @@ public static class CatalogueImport
             return removed;
         });
         return new ImportSummary(file.Categories.Sum(t => 1 + t.Children.Count), file.Goods.Count, removedCount, file.Codes.Count, toStore.Count, watch.Elapsed);
+    }
+
+    /// <summary>The goods, galleries and materials of a file, column by column.</summary>
+    private sealed class GoodsRows(int goods)
+    {
+        public readonly List<int> Id = new(goods), Top = new(goods), Sub = new(goods), Hot = new(goods), Sort = new(goods);
+        public readonly List<string> Name = new(goods), Face = new(goods), Remark = new(goods);
+        public readonly List<long> Money = new(goods);
+        public readonly List<int> ImageGoods = new(), ImageSort = new(), MaterialGoods = new(), MaterialSort = new();
+        public readonly List<string> ImagePath = new(), MaterialName = new();
+        public readonly List<long> MaterialSurcharge = new();
+    }
+
+    private const string UpsertGoods = """
+        ON CONFLICT(id) DO UPDATE SET category_id = excluded.category_id, category_two_id = excluded.category_two_id,
+            name = excluded.name, money = excluded.money, face_img = excluded.face_img, remark = excluded.remark,
+            is_hot = excluded.is_hot, status = 1, sort = excluded.sort
+        """;
+
+    /// <summary>SQLite: one prepared statement per row, which costs microseconds in the same process.</summary>
+    private static async Task InsertByRowsAsync(DbSession c, GoodsRows r, long now)
+    {
+        await c.ExecuteAsync(
+            """
+            INSERT INTO goods(id, category_id, category_two_id, name, money, face_img, remark, is_hot, status, sort, created_at)
+            VALUES (@id, @top, @sub, @name, @money, @face, @remark, @hot, 1, @sort, @now)
+            """ + UpsertGoods,
+            r.Id.Select((id, i) => new { id, top = r.Top[i], sub = r.Sub[i], name = r.Name[i], money = r.Money[i], face = r.Face[i], remark = r.Remark[i], hot = r.Hot[i], sort = r.Sort[i], now }));
+        await c.ExecuteAsync("INSERT INTO goods_images(goods_id, sort, path) VALUES (@id, @sort, @path)",
+            r.ImageGoods.Select((id, i) => new { id, sort = r.ImageSort[i], path = r.ImagePath[i] }));
+        await c.ExecuteAsync("INSERT INTO goods_materials(goods_id, sort, name, surcharge) VALUES (@id, @sort, @name, @surcharge)",
+            r.MaterialGoods.Select((id, i) => new { id, sort = r.MaterialSort[i], name = r.MaterialName[i], surcharge = r.MaterialSurcharge[i] }));
+    }
+
+    /// <summary>PostgreSQL: each table in one statement over arrays, since every statement is a round trip to the server.</summary>
+    private static async Task InsertAsArraysAsync(DbSession c, GoodsRows r, long now)
+    {
+        await c.ExecuteAsync(
+            """
+            INSERT INTO goods(id, category_id, category_two_id, name, money, face_img, remark, is_hot, status, sort, created_at)
+            SELECT id, top, sub, name, money, face, remark, hot, 1, sort, @now
+            FROM unnest(@id::int[], @top::int[], @sub::int[], @name::text[], @money::bigint[], @face::text[], @remark::text[], @hot::int[], @sort::int[])
+                AS t(id, top, sub, name, money, face, remark, hot, sort)
+            """ + UpsertGoods,
+            new
+            {
+                id = r.Id.ToArray(), top = r.Top.ToArray(), sub = r.Sub.ToArray(), name = r.Name.ToArray(), money = r.Money.ToArray(),
+                face = r.Face.ToArray(), remark = r.Remark.ToArray(), hot = r.Hot.ToArray(), sort = r.Sort.ToArray(), now,
+            });
+        await c.ExecuteAsync("INSERT INTO goods_images(goods_id, sort, path) SELECT * FROM unnest(@goods::int[], @sort::int[], @path::text[])",
+            new { goods = r.ImageGoods.ToArray(), sort = r.ImageSort.ToArray(), path = r.ImagePath.ToArray() });
+        await c.ExecuteAsync("INSERT INTO goods_materials(goods_id, sort, name, surcharge) SELECT * FROM unnest(@goods::int[], @sort::int[], @name::text[], @surcharge::bigint[])",
+            new { goods = r.MaterialGoods.ToArray(), sort = r.MaterialSort.ToArray(), name = r.MaterialName.ToArray(), surcharge = r.MaterialSurcharge.ToArray() });
     }
 
     private static string Picture(IReadOnlyDictionary<string, string> paths, string name) => name.Length == 0 ? "" : paths[name];
