@@ -145,10 +145,9 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
 
         var messages = Messmanager.Instance;
         var upload = new HttpPostUserUpload();
-        upload.Send(HttpPostUserUpload.CreateForm(bytes, messages.BasePlayer.Id ?? string.Empty), result =>
+        upload.Send(HttpPostUserUpload.CreateForm(bytes, messages.BasePlayer.Id ?? string.Empty), (result, answer) =>
         {
             if (!result.isSucceeded) return;
-            var answer = upload.Response<HttpPostUserUpload.AccepHeadPath>();
             if (answer?.data?.path == null) return;
             messages.BasePlayer.Avatar = answer.data.path;
             messages.action_Head?.Invoke();

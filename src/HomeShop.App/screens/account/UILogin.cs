@@ -154,10 +154,9 @@ public sealed class UILogin : UIScene
         if (!m_tog_useragreement.IsOn) { AccountToast.Show(AgreementOff); return; }
 
         var request = new HttpPostLoginLogin();
-        request.Send(HttpPostLoginLogin.CreateForm(mobile, password), result =>
+        request.Send(HttpPostLoginLogin.CreateForm(mobile, password), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var answer = request.Response<HttpPostLoginLogin.AccepLoginLogin>();
             Messmanager.Instance.ApplyLogin(answer?.data);
             var screens = UIManager.Instance;
             screens.SetVisible(UIName.UILogin, false);
@@ -176,10 +175,9 @@ public sealed class UILogin : UIScene
         if (code.Length == 0) { AccountToast.Show(CodeEmpty); return; }
 
         var request = new HttpPostLoginLogincode();
-        request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), result =>
+        request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var answer = request.Response<HttpPostLoginLogincode.AccepLoginLogincode>();
             Messmanager.Instance.ApplyLogin(answer?.data);
             var screens = UIManager.Instance;
             screens.AllSetVisBle();

@@ -22,11 +22,11 @@ public sealed partial class UIUserCenter
         TemplateList.ClearCells(m_trf_fuwutiOrder);
         int load = ++_orderLoad;
         var request = new HttpPostOrderList();
-        request.Send(HttpPostOrderList.CreateForm(), result =>
+        request.Send(HttpPostOrderList.CreateForm(), (result, answer) =>
         {
             if (load != _orderLoad || !Exists) return;
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            OrderItemAccecplist = request.Response<HttpPostOrderList.AccepOrderList>()?.data ?? new List<OrderItemAccecp>();
+            OrderItemAccecplist = answer?.data ?? new List<OrderItemAccecp>();
             foreach (var order in OrderItemAccecplist)
                 if (order != null) TemplateList.AddCell(m_trf_fuwutiOrder, orderCellTemplate).ScrollCellIndex(order);
             if (OrderItemAccecplist.Count == 0) m_queshengyeOrderPanel.SetActive(true);

@@ -15,7 +15,7 @@ public sealed class AddressListLoader
     {
         int ticket = ++_requests;
         var request = new HttpPostUsersGetaddressr();
-        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        request.Send(HttpPostUsersGetaddressr.CreateForm(), (result, answer) =>
         {
             if (ticket != _requests) return;
             if (!result.isSucceeded)
@@ -23,7 +23,7 @@ public sealed class AddressListLoader
                 AccountToast.Failure(request, result);
                 return;
             }
-            loaded(request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data ?? new());
+            loaded(answer?.data ?? new());
         });
     }
 }

@@ -294,11 +294,11 @@ public sealed class UIConfirmOrder : UIScene
         var order = OrderBody.Build(State.BasePlayer, useraddress, OrderItems, State.DiscountMoney, State.DiscountCode, aliPay.IsOn);
         var request = new HttpPostOrderCreated();
         _ordering = true;
-        request.Send(order, result =>
+        request.Send(order, (result, answer) =>
         {
             _ordering = false;
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var pay = request.Response<HttpPostOrderCreated.AccepPayInfo>()?.data;
+            var pay = answer?.data;
             if (pay == null) return;
             if (!buyingAgain) State.RodemoShop();
             if (aliPay.IsOn) AilPay(pay.pay_result);

@@ -60,18 +60,18 @@ public sealed class UIDiscountCode : UIScene
         }
         _checking = true;
         var request = new HttpPostOrderDiscount();
-        request.Send(HttpPostOrderDiscount.CreateForm(code), result =>
+        request.Send(HttpPostOrderDiscount.CreateForm(code), (result, answer) =>
         {
             _checking = false;
             if (!result.isSucceeded)
             {
                 // A transport failure was toasted by the request frame; the mark says the code could not be checked.
                 bool answered = request.ResponseCode is >= 200 and < 300;
-                ShowError(answered ? request.Response<ErrorRespones>()?.data : NotChecked);
+                ShowError(answered ? request.FailureText : NotChecked);
                 return;
             }
             // An accepted code without a readable amount is not applied: nothing would tell what it takes off.
-            string amount = request.Response<HttpPostOrderDiscount.OrderDiscount>()?.data?.discount_money;
+            string amount = answer?.data?.discount_money;
             if (!float.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out float discount))
             {
                 ShowError(null);

@@ -60,11 +60,11 @@ public sealed class UIOrderDetails : UIScene
         int load = ++_load;
         _loaded = false;
         var request = new HttpPostOrderInfo();
-        request.Send(HttpPostOrderInfo.CreateForm(Messmanager.Instance.OderinfoID.id ?? string.Empty), result =>
+        request.Send(HttpPostOrderInfo.CreateForm(Messmanager.Instance.OderinfoID.id ?? string.Empty), (result, answer) =>
         {
             if (load != _load || !Exists) return;
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var details = request.Response<HttpPostOrderInfo.AccepOrderInfo>()?.data;
+            var details = answer?.data;
             if (details == null) return;
             Show(details);
         });

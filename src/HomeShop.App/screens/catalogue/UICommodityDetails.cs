@@ -139,13 +139,13 @@ public sealed class UICommodityDetails : UIScene
     {
         var asked = _asked;
         var request = new HttpPostGoodsInfo();
-        request.Send(HttpPostGoodsInfo.CreateForm(asked.id), result =>
+        request.Send(HttpPostGoodsInfo.CreateForm(asked.id), (result, answer) =>
         {
             if (!result.isSucceeded) return;
             // The user has left, or moved on to another product: this answer is not for the screen.
             if (!IsVisible() || !ReferenceEquals(_asked, asked)) return;
             Debuger.LogError(request.GetResJson());
-            var data = request.Response<HttpPostGoodsInfo.AccepGoodsInfo>()?.data;
+            var data = answer?.data;
             if (data == null) return;
             info = data;
             ShowInfo(info);

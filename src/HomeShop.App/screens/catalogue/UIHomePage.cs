@@ -89,10 +89,10 @@ public sealed class UIHomePage : UIScene
     public void Init()
     {
         var request = new HttpPostHomeIndex();
-        request.Send(HttpPostHomeIndex.CreateForm(), result =>
+        request.Send(HttpPostHomeIndex.CreateForm(), (result, answer) =>
         {
             if (!result.isSucceeded || !IsVisible()) return;
-            var data = request.Response<HttpPostHomeIndex.AccepHomeIndex>()?.data;
+            var data = answer?.data;
             if (data == null) return;
             Messmanager.Instance.Alldata = data;
             homePageRe.UpdateShow(data.goods_hot);
@@ -137,11 +137,11 @@ public sealed class UIHomePage : UIScene
         m_text_goodsEmpty.Node.SetActive(false);
         int asked = secondMenuId, ticket = ++_listRequest;
         var request = new HttpPostHomeTypegoods();
-        request.Send(HttpPostHomeTypegoods.CreateForm(asked), result =>
+        request.Send(HttpPostHomeTypegoods.CreateForm(asked), (result, answer) =>
         {
             if (!result.isSucceeded) return;
             Debuger.LogError(request.GetResJson());
-            var data = request.Response<HttpPostHomeTypegoods.AccepHomeTypegoods>()?.data;
+            var data = answer?.data;
             // The ID test comes first: an answer for an earlier selection leaves the list alone.
             if (data == null || data.ID != secondMenuId || ticket != _listRequest || !IsVisible()) return;
             m_text_goodsTitle.Text = Recommended;
@@ -156,22 +156,23 @@ public sealed class UIHomePage : UIScene
         if (string.IsNullOrEmpty(key)) return;
         int ticket = ++_listRequest;
         var request = new HttpPostHomeSearch();
-        request.Send(HttpPostHomeSearch.CreateForm(key), result =>
+        request.Send(HttpPostHomeSearch.CreateForm(key), (result, answer) =>
         {
             if (!result.isSucceeded) return;
             Debuger.LogError(request.GetResJson());
             if (ticket != _listRequest || !IsVisible()) return;
-            var found = request.Response<HttpPostHomeTypegoods.goosHomeTypegoods>()?.data;
+            var found = answer?.data;
             secondMenuId = -1;
             m_text_goodsTitle.Text = $"“{key}”的搜索结果";
             ShowGoods(found, NoResults);
         });
     }
 
-    private void ShowGoods(List<HomeTypegoods> goods, string emptyText)
+    /// <remarks>A search hit is a category's goods record with more fields; the cells show the shared ones.</remarks>
+    private void ShowGoods(IEnumerable<HomeTypegoods> goods, string emptyText)
     {
         ObjsClear(homeTypegoodsItems);
-        foreach (var record in goods ?? new List<HomeTypegoods>())
+        foreach (var record in goods ?? [])
         {
             var cell = NewCell(homeTypegoodsItem, pageConcentCell);
             cell.ScrollCellIndex(record);

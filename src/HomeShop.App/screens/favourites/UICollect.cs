@@ -38,10 +38,10 @@ public sealed class UICollect : UIScene
         Searchdatas = new List<GoodsCollectlist>();
         scrollView.ShowList(0);
         var request = new HttpPostGoodsCollectlist();
-        request.Send(HttpPostGoodsCollectlist.CreateForm(), result =>
+        request.Send(HttpPostGoodsCollectlist.CreateForm(), (result, answer) =>
         {
             if (!result.isSucceeded) return;
-            Searchdatas = request.Response<HttpPostGoodsCollectlist.AccepGoodsCollectlist>()?.data ?? new List<GoodsCollectlist>();
+            Searchdatas = answer?.data ?? new List<GoodsCollectlist>();
             scrollView.ShowList(Searchdatas.Count);
             defaultpage.SetActive(Searchdatas.Count == 0);
         });
