@@ -10,6 +10,7 @@ namespace HomeShop.Bench;
 /// "home-page" measures single frames, which BenchmarkDotNet does not report; "load" drives the
 /// standalone server process from this one (<see cref="Server.LoadTest"/>); "order-scaling" drives
 /// several server processes on SQLite and PostgreSQL (<see cref="Server.OrderScaling"/>);
+/// "rolling-restart" restarts instances behind nginx under load (<see cref="Server.RollingRestart"/>);
 /// "catalogue-import" times a 100,000-goods catalogue file (<see cref="Server.CatalogueImportTime"/>);
 /// everything else is BenchmarkDotNet's.
 /// </remarks>
@@ -20,6 +21,7 @@ public static class BenchProgram
         if (args.Length > 0 && args[0] == "home-page") App.HomePageBench.Run();
         else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "order-scaling") Server.OrderScaling.Run();
+        else if (args.Length > 0 && args[0] == "rolling-restart") return Server.RollingRestart.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "catalogue-import") return Server.CatalogueImportTime.Run(args[1..]).GetAwaiter().GetResult();
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;

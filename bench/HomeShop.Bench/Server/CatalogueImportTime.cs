@@ -2,6 +2,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using HomeShop.Server;
+using HomeShop.Server.Catalogue;
 using HomeShop.Server.Catalogue.Exchange;
 using HomeShop.Server.Catalogue.Pictures;
 using HomeShop.Server.Data;
@@ -78,10 +79,16 @@ public static class CatalogueImportTime
         await using var db = Database.Open(database);
         Schema.Migrate(db);
         var pictures = PictureStores.For(db, pictureFolder, TimeProvider.System);
+        var running = await LiveCatalogue.LoadAsync(db);
         foreach (var round in new[] { "into an empty database", "again over the same catalogue" })
         {
             var done = await CatalogueImport.ApplyAsync(db, pictures, catalogue, Path.GetDirectoryName(file)!, TimeProvider.System);
             Console.WriteLine($"// {store}, {round}: {done.Took.TotalSeconds:F2} s ({done.Goods:N0} goods, {done.PicturesStored} pictures stored)");
+            // What a running instance does when it sees the import: load the catalogue, index it, swap it in.
+            var watch = Stopwatch.StartNew();
+            await running.RefreshAsync();
+            var home = running.Current.Home;
+            Console.WriteLine($"// {store}, a running instance's reload: {watch.Elapsed.TotalSeconds:F2} s ({running.Current.Store.Goods.Count:N0} goods on sale)");
         }
     }
 

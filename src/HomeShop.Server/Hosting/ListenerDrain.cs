@@ -11,9 +11,10 @@ namespace HomeShop.Server.Hosting;
 /// a listening socket resets every connection still in its accept queue, and a balancer that has
 /// already sent a request on one of them gets an error it must not retry (the request may be an
 /// order). So on stop, before the listener closes, the kernel is told to drop new connection
-/// attempts (a socket filter), the queue is emptied by the server's own accept loop, and only then
-/// does the server close the socket: a balancer's retried attempt then meets a closed port, and
-/// the balancer passes the request on to another instance.
+/// attempts (a socket filter; handshakes already answered still complete), the queue is emptied
+/// by the server's own accept loop, and only then does the server close the socket: a balancer's
+/// retried attempt then meets a closed port, and the balancer passes the request on to another
+/// instance.
 /// </summary>
 /// <remarks>Linux only; elsewhere the listener closes as the framework closes it.</remarks>
 public sealed class ListenerDrain
@@ -46,22 +47,42 @@ public sealed class ListenerDrain
         Thread.Sleep(20);
     }
 
-    /// <summary>A classic socket filter that drops every packet, attached to the listening socket: new SYNs go unanswered.</summary>
+    /// <summary>
+    /// A classic socket filter on the listening socket that drops new connection attempts (a TCP
+    /// segment with SYN and without ACK) and lets everything else through, so a handshake the
+    /// kernel had already answered still completes into the accept queue, and is then served.
+    /// </summary>
     private static void DropNewConnections(Socket socket)
     {
         const int SolSocket = 1, SoAttachFilter = 26;
-        // struct sock_filter { u16 code; u8 jt; u8 jf; u32 k; }: BPF_RET | BPF_K with k = 0, "keep nothing".
-        var filter = Marshal.AllocHGlobal(8);
+        // struct sock_filter { u16 code; u8 jt; u8 jf; u32 k; }; offsets are from the TCP header,
+        // whose byte 13 holds the flags (ACK 0x10, SYN 0x02).
+        (ushort Code, byte Jt, byte Jf, uint K)[] program =
+        [
+            (0x30, 0, 0, 13),           // A = flags
+            (0x45, 2, 0, 0x10),         // ACK set: keep
+            (0x45, 0, 1, 0x02),         // SYN set: drop; else keep
+            (0x06, 0, 0, 0),            // drop
+            (0x06, 0, 0, 0xFFFF_FFFF),  // keep the whole packet
+        ];
+        var filter = Marshal.AllocHGlobal(8 * program.Length);
         try
         {
-            Marshal.WriteInt64(filter, 0x06);
+            for (var i = 0; i < program.Length; i++)
+            {
+                var (code, jt, jf, k) = program[i];
+                Marshal.WriteInt16(filter, 8 * i, (short)code);
+                Marshal.WriteByte(filter, 8 * i + 2, jt);
+                Marshal.WriteByte(filter, 8 * i + 3, jf);
+                Marshal.WriteInt32(filter, 8 * i + 4, unchecked((int)k));
+            }
             // struct sock_fprog { unsigned short len; struct sock_filter *filter; }: the pointer at offset 8.
-            Span<byte> program = stackalloc byte[16];
-            program.Clear();
-            BitConverter.TryWriteBytes(program, (ushort)1);
-            BitConverter.TryWriteBytes(program[8..], filter.ToInt64());
+            Span<byte> fprog = stackalloc byte[16];
+            fprog.Clear();
+            BitConverter.TryWriteBytes(fprog, (ushort)program.Length);
+            BitConverter.TryWriteBytes(fprog[8..], filter.ToInt64());
             // The kernel copies the program during the call.
-            socket.SetRawSocketOption(SolSocket, SoAttachFilter, program);
+            socket.SetRawSocketOption(SolSocket, SoAttachFilter, fprog);
         }
         finally
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -6,6 +7,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 
 namespace HomeShop.Server.Tests.Balancer;
+
+// Shared with bench/HomeShop.Bench (the long rolling-restart run), which links this file.
 
 /// <summary>
 /// The distribution's nginx in front of two standalone server processes on one PostgreSQL
@@ -202,4 +205,10 @@ public sealed partial class BalancerRig : IAsyncDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+}
+
+/// <summary>Where the distribution's nginx is.</summary>
+public static class Nginx
+{
+    public static string? Binary => new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 }

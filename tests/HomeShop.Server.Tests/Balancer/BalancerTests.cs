@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
@@ -37,7 +36,7 @@ public sealed class BalancerTests(ITestOutputHelper output) : IOnPostgres
                 var user = await seed.NewUser();
                 shoppers.Add((user, await seed.NewAddress(user)));
             }
-            var load = new ShopperLoad(http, shoppers);
+            var load = new ShopperLoad(http, shoppers.Select(s => (s.User.Token, s.Address)).ToList());
             var running = load.RunAsync();
             var clock = Stopwatch.StartNew();
             for (var i = 0; i < 2; i++)
@@ -61,7 +60,7 @@ public sealed class BalancerTests(ITestOutputHelper output) : IOnPostgres
             // every acknowledged order stored once, none more
             var stored = new List<string>();
             foreach (var (user, _) in shoppers)
-                stored.AddRange(Succeeded(await Post(http, "/order/list", [], user.Token)).EnumerateArray().Select(o => o.GetProperty("order_sn").GetString()!));
+                stored.AddRange(Succeeded(await ShopperLoad.Post(http, "/order/list", [], user.Token)).EnumerateArray().Select(o => o.GetProperty("order_sn").GetString()!));
             Assert.Equal(load.Acknowledged.Order(), stored.Order());
 
             // both instances served, and each again after its restart
@@ -79,35 +78,35 @@ public sealed class BalancerTests(ITestOutputHelper output) : IOnPostgres
     private static async Task JourneyAsync(BalancerRig rig, HttpClient http)
     {
         var mobile = NewMobile();
-        Succeeded(await Post(http, "/login/send", [("mobile", mobile), ("event", "1")]));
+        Succeeded(await ShopperLoad.Post(http, "/login/send", [("mobile", mobile), ("event", "1")]));
         var code = await Eventually(() => rig.SmsCode(mobile));
-        Succeeded(await Post(http, "/login/check", [("mobile", mobile), ("event", "1"), ("code", code)]));
-        Succeeded(await Post(http, "/login/register", [("username", mobile), ("password", "secret123"), ("mobile", mobile)]));
-        var token = Succeeded(await Post(http, "/login/login", [("mobile", mobile), ("password", "secret123")])).GetProperty("token").GetString()!;
+        Succeeded(await ShopperLoad.Post(http, "/login/check", [("mobile", mobile), ("event", "1"), ("code", code)]));
+        Succeeded(await ShopperLoad.Post(http, "/login/register", [("username", mobile), ("password", "secret123"), ("mobile", mobile)]));
+        var token = Succeeded(await ShopperLoad.Post(http, "/login/login", [("mobile", mobile), ("password", "secret123")])).GetProperty("token").GetString()!;
 
-        var home = Succeeded(await Post(http, "/home/index", [], token));
+        var home = Succeeded(await ShopperLoad.Post(http, "/home/index", [], token));
         var sub = home.GetProperty("goods_type")[0].GetProperty("son")[0].GetProperty("id").GetInt32();
-        var goods = Succeeded(await Post(http, "/home/typegoods", [("id", sub.ToString())], token)).GetProperty("data1")[0];
+        var goods = Succeeded(await ShopperLoad.Post(http, "/home/typegoods", [("id", sub.ToString())], token)).GetProperty("data1")[0];
         var id = goods.GetProperty("id").GetInt32();
-        var details = Succeeded(await Post(http, "/goods/info", [("id", id.ToString())], token));
+        var details = Succeeded(await ShopperLoad.Post(http, "/goods/info", [("id", id.ToString())], token));
         using (var picture = await http.GetAsync(details.GetProperty("face_img").GetString()))
         {
             Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
             Assert.NotNull(picture.Headers.ETag);
         }
-        Succeeded(await Post(http, "/goods/yorncollect", [("goods_id", $"[{id}]"), ("type", "1")], token));
-        Assert.Contains(Succeeded(await Post(http, "/goods/collectlist", [], token)).EnumerateArray(), f => f.GetProperty("id").GetString() == id.ToString());
+        Succeeded(await ShopperLoad.Post(http, "/goods/yorncollect", [("goods_id", $"[{id}]"), ("type", "1")], token));
+        Assert.Contains(Succeeded(await ShopperLoad.Post(http, "/goods/collectlist", [], token)).EnumerateArray(), f => f.GetProperty("id").GetString() == id.ToString());
 
-        Succeeded(await Post(http, "/user/address", [("user_name", "李四"), ("user_mobile", "13912345678"), ("city", "上海市"), ("area", "上海市"), ("address", "徐汇区漕溪北路1号")], token));
-        var address = Succeeded(await Post(http, "/user/getaddress", [], token))[0].GetProperty("id").GetString()!;
-        Assert.Equal("10", Succeeded(await Post(http, "/order/discount", [("remark", "HOME10")], token)).GetProperty("discount_money").GetString());
+        Succeeded(await ShopperLoad.Post(http, "/user/address", [("user_name", "李四"), ("user_mobile", "13912345678"), ("city", "上海市"), ("area", "上海市"), ("address", "徐汇区漕溪北路1号")], token));
+        var address = Succeeded(await ShopperLoad.Post(http, "/user/getaddress", [], token))[0].GetProperty("id").GetString()!;
+        Assert.Equal("10", Succeeded(await ShopperLoad.Post(http, "/order/discount", [("remark", "HOME10")], token)).GetProperty("discount_money").GetString());
         var price = long.Parse(details.GetProperty("money").GetString()!);
         var quality = details.GetProperty("quality").GetArrayLength() > 0 ? details.GetProperty("quality")[0].GetProperty("name").GetString() : "";
-        var pay = Succeeded(await PostJson(http, "/order/created",
+        var pay = Succeeded(await ShopperLoad.PostJson(http, "/order/created",
             $$"""{"address_id":{{address}},"order_money":{{price}},"money":{{price - 1000}},"discount_money":1000,"pay_type":2,"discount_remark":"HOME10","goods":[{"goods_id":"{{id}}","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":{{price}},"quality":"{{quality}}"}]}""",
             token));
-        Assert.Equal(2, Succeeded(await Post(http, "/pay/sandbox/confirm", [("pay_result", pay.GetProperty("pay_result").GetString()!)])).GetProperty("status").GetInt32());
-        var order = Succeeded(await Post(http, "/order/list", [], token)).EnumerateArray().Single();
+        Assert.Equal(2, Succeeded(await ShopperLoad.Post(http, "/pay/sandbox/confirm", [("pay_result", pay.GetProperty("pay_result").GetString()!)])).GetProperty("status").GetInt32());
+        var order = Succeeded(await ShopperLoad.Post(http, "/order/list", [], token)).EnumerateArray().Single();
         Assert.Equal((pay.GetProperty("order_sn").GetString(), 2), (order.GetProperty("order_sn").GetString(), order.GetProperty("status").GetInt32()));
     }
 
@@ -121,79 +120,4 @@ public sealed class BalancerTests(ITestOutputHelper output) : IOnPostgres
         throw new TimeoutException("the SMS code did not reach the log");
     }
 
-    internal static async Task<JsonElement> Post(HttpClient http, string path, (string, string)[] form, string? token = null)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        return await Send(http, request, token);
-    }
-
-    internal static async Task<JsonElement> PostJson(HttpClient http, string path, string json, string token)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
-        return await Send(http, request, token);
-    }
-
-    private static async Task<JsonElement> Send(HttpClient http, HttpRequestMessage request, string? token)
-    {
-        if (token != null) request.Headers.Add("token", token);
-        using var response = await http.SendAsync(request);
-        var body = await response.Content.ReadAsStringAsync();
-        if ((int)response.StatusCode != 200) throw new HttpRequestException($"{request.RequestUri} answered {(int)response.StatusCode}: {body}");
-        return JsonDocument.Parse(body).RootElement.Clone();
-    }
-
-    /// <summary>
-    /// Shoppers in a closed loop through the balancer: the home page, a category, a product,
-    /// a favourite on and off, an order and its payment. Every request that is not answered
-    /// success counts as failed; every order answered success is kept to be found again.
-    /// </summary>
-    private sealed class ShopperLoad(HttpClient http, IReadOnlyList<(User User, string Address)> shoppers)
-    {
-        private volatile bool _stopping;
-        private long _requests;
-        public ConcurrentQueue<string> Failures { get; } = new();
-        public ConcurrentBag<string> Acknowledged { get; } = new();
-        public long Requests => Interlocked.Read(ref _requests);
-
-        public void Stop() => _stopping = true;
-
-        public Task RunAsync() => Task.WhenAll(shoppers.Select(s => Task.Run(() => ShopAsync(s.User, s.Address))));
-
-        private async Task ShopAsync(User user, string address)
-        {
-            while (!_stopping)
-            {
-                await Step("/home/index", () => Post(http, "/home/index", [], user.Token));
-                await Step("/home/typegoods", () => Post(http, "/home/typegoods", [("id", "2")], user.Token));
-                await Step("/goods/info", () => Post(http, "/goods/info", [("id", "9")], user.Token));
-                await Step("/goods/yorncollect", () => Post(http, "/goods/yorncollect", [("goods_id", "[9]"), ("type", "1")], user.Token));
-                await Step("/goods/yorncollect", () => Post(http, "/goods/yorncollect", [("goods_id", "[9]"), ("type", "2")], user.Token));
-                var pay = await Step("/order/created", () => PostJson(http, "/order/created", OrderOfGoods9(address), user.Token));
-                if (pay is { } paid)
-                {
-                    Acknowledged.Add(paid.GetProperty("order_sn").GetString()!);
-                    await Step("/pay/sandbox/confirm", () => Post(http, "/pay/sandbox/confirm", [("pay_result", paid.GetProperty("pay_result").GetString()!)]));
-                }
-            }
-        }
-
-        private async Task<JsonElement?> Step(string path, Func<Task<JsonElement>> send)
-        {
-            Interlocked.Increment(ref _requests);
-            try
-            {
-                var answer = await send();
-                if (answer.GetProperty("msg").GetString() == "success") return answer.TryGetProperty("data", out var data) ? data : default;
-                Failures.Enqueue($"{path}: {answer}");
-            }
-            catch (Exception failed)
-            {
-                Failures.Enqueue($"{path}: {failed.GetType().Name}: {failed.Message}");
-            }
-            return null;
-        }
-    }
 }

@@ -47,14 +47,8 @@ public sealed class BalancerFactDiscoverer(IMessageSink diagnosticMessageSink) :
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
         StoreSkip.Cases(DiagnosticMessageSink, discoveryOptions, testMethod)
-        ?? (Nginx.Binary == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
+        ?? (HomeShop.Server.Tests.Balancer.Nginx.Binary == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
             ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(),
                 testMethod, "Balancer run: nginx is not installed (scripts/test.sh installs it: bash scripts/balancer.sh install)")]
             : base.Discover(discoveryOptions, testMethod, factAttribute));
-}
-
-/// <summary>Where the distribution's nginx is.</summary>
-public static class Nginx
-{
-    public static string? Binary => new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 }
