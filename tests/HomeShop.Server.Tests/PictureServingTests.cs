@@ -11,13 +11,8 @@ public abstract class PictureServingTests(ShopFixture shop)
     public async Task Catalogue_pictures_and_avatars_carry_an_etag_and_a_conditional_get_is_answered_304()
     {
         var user = await shop.NewUser();
-        using var upload = new MultipartFormDataContent();
-        var image = new ByteArrayContent(CatalogueFiles.Draw(SkiaSharp.SKColors.Teal, SkiaSharp.SKEncodedImageFormat.Png, 64));
-        image.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-        upload.Add(image, "image", "test.jpg");
-        upload.Add(new StringContent(user.Id), "id");
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = upload };
-        var avatar = Succeeded(await shop.Send(request, user.Token)).GetProperty("path").GetString()!;
+        var avatar = Succeeded(await shop.UploadAvatar(user, CatalogueFiles.Draw(SkiaSharp.SKColors.Teal, SkiaSharp.SKEncodedImageFormat.Png, 64)))
+            .GetProperty("path").GetString()!;
 
         foreach (var (path, type) in new[] { ("/uploads/goods/3_face.jpg", "image/jpeg"), ("/uploads/category/1.png", "image/png"), (avatar, "image/jpeg") })
         {

@@ -155,6 +155,18 @@ public class ShopFixture : IAsyncLifetime
         return list.EnumerateArray().Last(a => a.GetProperty("user_name").GetString() == name).GetProperty("id").GetString()!;
     }
 
+    /// <summary>Uploads an avatar as the app does (file "image" named test.jpg, typed image/png, then "id").</summary>
+    public async Task<JsonElement> UploadAvatar(User user, byte[] picture)
+    {
+        using var upload = new MultipartFormDataContent();
+        var image = new ByteArrayContent(picture);
+        image.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        upload.Add(image, "image", "test.jpg");
+        upload.Add(new StringContent(user.Id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = upload };
+        return await Send(request, user.Token);
+    }
+
     /// <summary>An order of one piece of goods 9 (599 yuan, no materials), as the app writes it.</summary>
     public static string OrderOfGoods9(string addressId) =>
         $$"""{"address_id":{{addressId}},"order_money":59900,"money":59900,"discount_money":0,"pay_type":2,"discount_remark":"","goods":[{"goods_id":"9","goods_name":"x","goods_face_img":"x","goods_num":1,"goods_money":59900,"quality":""}]}""";

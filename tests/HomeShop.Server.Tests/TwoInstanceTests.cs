@@ -140,13 +140,8 @@ public sealed class TwoInstanceTests : IAsyncLifetime, IOnPostgres
     {
         Assert.Equal("the database", _b.Server.PictureFolder);
         var user = await _a.NewUser();
-        using var upload = new MultipartFormDataContent();
-        var image = new ByteArrayContent(CatalogueFiles.Draw(SkiaSharp.SKColors.Teal, SkiaSharp.SKEncodedImageFormat.Jpeg, 64));
-        image.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
-        upload.Add(image, "image", "test.jpg");
-        upload.Add(new StringContent(user.Id), "id");
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = upload };
-        var path = Succeeded(await _a.Send(request, user.Token)).GetProperty("path").GetString()!;
+        var path = Succeeded(await _a.UploadAvatar(user, CatalogueFiles.Draw(SkiaSharp.SKColors.Teal, SkiaSharp.SKEncodedImageFormat.Jpeg, 64)))
+            .GetProperty("path").GetString()!;
         using var fromA = await _a.Http.GetAsync(path);
         using var fromB = await _b.Http.GetAsync(path);
         Assert.Equal(await fromA.Content.ReadAsByteArrayAsync(), await fromB.Content.ReadAsByteArrayAsync());

@@ -7,7 +7,6 @@ using HomeShop.Server.Catalogue.Exchange;
 using HomeShop.Server.Catalogue.Pictures;
 using HomeShop.Server.Data;
 using HomeShop.Server.Security;
-using Npgsql;
 
 namespace HomeShop.Bench.Server;
 
@@ -28,8 +27,7 @@ public static class CatalogueImportTime
     public static async Task<int> Run(string[] args)
     {
         var goods = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 100_000;
-        var postgres = Environment.GetEnvironmentVariable("HOMESHOP_BENCH_POSTGRES") is { Length: > 0 } bench ? bench
-            : Environment.GetEnvironmentVariable("HOMESHOP_TEST_POSTGRES");
+        var postgres = BenchPostgres.Server;
         var folder = Path.Combine(Path.GetTempPath(), "homeshop-bench-import-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -46,24 +44,14 @@ public static class CatalogueImportTime
             if (postgres == null) Console.WriteLine("// no PostgreSQL named (HOMESHOP_BENCH_POSTGRES): its run is left out");
             else
             {
-                var name = "homeshop_bench_" + Guid.NewGuid().ToString("N");
-                await using (var admin = new NpgsqlConnection(postgres))
-                {
-                    await admin.OpenAsync();
-                    await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
-                    await create.ExecuteNonQueryAsync();
-                }
+                var database = await BenchPostgres.CreateAsync(postgres);
                 try
                 {
-                    await MeasureAsync("PostgreSQL", new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ConnectionString, null, catalogue, file);
+                    await MeasureAsync("PostgreSQL", database, null, catalogue, file);
                 }
                 finally
                 {
-                    NpgsqlConnection.ClearAllPools();
-                    await using var admin = new NpgsqlConnection(postgres);
-                    await admin.OpenAsync();
-                    await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
-                    await drop.ExecuteNonQueryAsync();
+                    await BenchPostgres.DropAsync(postgres, database);
                 }
             }
             return 0;

@@ -2,7 +2,6 @@
 using System.Diagnostics;
 using HomeShop.Server;
 using HomeShop.Server.Tests.Balancer;
-using Npgsql;
 
 namespace HomeShop.Bench.Server;
 
@@ -23,16 +22,8 @@ public static class RollingRestart
     {
         var shopperCount = int.Parse(Option(args, "--shoppers", "32"));
         var restarts = int.Parse(Option(args, "--restarts", "10"));
-        var server = Environment.GetEnvironmentVariable("HOMESHOP_BENCH_POSTGRES") is { Length: > 0 } bench ? bench
-            : Environment.GetEnvironmentVariable("HOMESHOP_TEST_POSTGRES") ?? throw new InvalidOperationException("name a PostgreSQL server in HOMESHOP_BENCH_POSTGRES");
-        var name = "homeshop_bench_" + Guid.NewGuid().ToString("N");
-        await using (var admin = new NpgsqlConnection(server))
-        {
-            await admin.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
-            await create.ExecuteNonQueryAsync();
-        }
-        var database = new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
+        var server = BenchPostgres.Server ?? throw new InvalidOperationException("name a PostgreSQL server in HOMESHOP_BENCH_POSTGRES");
+        var database = await BenchPostgres.CreateAsync(server);
         try
         {
             Console.WriteLine($"HomeShop rolling restart behind nginx, {DateTime.Now:yyyy-MM-dd HH:mm}, .NET {Environment.Version}, {Environment.ProcessorCount} cores; {shopperCount} shoppers, {restarts} restarts");
@@ -67,11 +58,7 @@ public static class RollingRestart
         }
         finally
         {
-            NpgsqlConnection.ClearAllPools();
-            await using var admin = new NpgsqlConnection(server);
-            await admin.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
-            await drop.ExecuteNonQueryAsync();
+            await BenchPostgres.DropAsync(server, database);
         }
     }
 
