@@ -25,10 +25,11 @@ public sealed class CatalogueStore
         Goods = goods;
         GoodsById = byId;
         Hot = goods.Where(g => g.IsHot).ToList();
-        _search = new CatalogueSearch(goods, categories);
+        // Indexing for search is the longest part of loading a large catalogue, and only search needs it.
+        _search = new Lazy<CatalogueSearch>(() => new CatalogueSearch(goods, categories));
     }
 
-    private readonly CatalogueSearch _search;
+    private readonly Lazy<CatalogueSearch> _search;
 
     /// <summary>Top-level categories with their sub-categories, in display order.</summary>
     public IReadOnlyList<Category> Tree { get; }
@@ -97,5 +98,8 @@ public sealed class CatalogueStore
     }
 
     /// <summary>Goods whose name, description or sub-category name contains the key, ignoring case: the first <paramref name="limit"/> in display order.</summary>
-    public IReadOnlyList<GoodsItem> Search(string key, int limit) => _search.Find(key, limit);
+    public IReadOnlyList<GoodsItem> Search(string key, int limit) => _search.Value.Find(key, limit);
+
+    /// <summary>Builds the search index now (in the background after a reload), so the first search does not wait for it.</summary>
+    public void IndexForSearch() => _ = _search.Value;
 }

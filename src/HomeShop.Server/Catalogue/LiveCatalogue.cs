@@ -30,7 +30,9 @@ public sealed class LiveCatalogue
     {
         // The version first: an import that lands between the two reads is loaded again on the next poll.
         var version = await ReadVersionAsync(database);
-        return new LiveCatalogue(database, await CatalogueStore.LoadAsync(database), version);
+        var store = await CatalogueStore.LoadAsync(database);
+        store.IndexForSearch();
+        return new LiveCatalogue(database, store, version);
     }
 
     /// <summary>The catalogue on sale and its answers, as of now.</summary>
@@ -44,6 +46,8 @@ public sealed class LiveCatalogue
         var store = await CatalogueStore.LoadAsync(_database);
         _current = new CatalogueAnswers(store);
         _version = version;
+        // Served at once; the search index follows (a search before it is ready waits for it).
+        _ = Task.Run(store.IndexForSearch);
         return true;
     }
 
