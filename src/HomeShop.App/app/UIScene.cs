@@ -41,6 +41,12 @@ public abstract class UIScene : Behaviour
     /// <summary>The frame in which a back press was last turned into a back step, per frame loop.</summary>
     private static readonly ConditionalWeakTable<object, StrongBox<long>> s_backTakenFrame = new();
 
+    /// <summary>
+    /// The screen's gate for the controls that send money or data: wire them through it
+    /// (<c>Sends.Wire(m_save, Save)</c>) and each tap acts once (see <see cref="SendGate"/>).
+    /// </summary>
+    protected SendGate Sends => SendGate.Of(Node);
+
     /// <summary>The one-time setup: collects the widgets below the screen.</summary>
     protected override void OnSetup()
     {

@@ -134,6 +134,7 @@ public sealed class OrderListTests : IAsyncLifetime
         Assert.Single(Orders);
 
         _shop.On("/order/del", RecordingShop.Success);
+        App.NextTap();
         App.TapIn(Orders[0], "m_btn_des");
         App.WaitForRequests();
         Assert.Empty(Orders);

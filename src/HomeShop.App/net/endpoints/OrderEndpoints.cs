@@ -55,3 +55,14 @@ public class HttpPostOrderDel : HttpPostBase
 
     public class AccepOrderDel : JsonResponesBase { }
 }
+
+/// <summary>
+/// The payment string of an unpaid order of the user, to pay it later than at checkout; the
+/// answer has the shape of the order creation's.
+/// </summary>
+public class HttpPostOrderPay : HttpPostBase<HttpPostOrderCreated.AccepPayInfo>
+{
+    public override void InitForm() => SetUrl(HttpPath.HttpPost_OrderPay);
+
+    public static WebForm CreateForm(string id) => new WebForm().AddField("id", id);
+}

@@ -1,4 +1,5 @@
 using HomeShop.App.Net;
+using HomeShop.App.State;
 using HomeShop.App.Util;
 using HomeShop.Engine.Markup;
 
@@ -14,6 +15,12 @@ public sealed partial class UIUserCenter
 
     /// <summary>Counts the order reloads: an answer is applied only if it answers the newest one.</summary>
     [NonSerialized] private int _orderLoad;
+
+    /// <summary>A payment ended: the list shown reloads, so the order reads as it now stands.</summary>
+    private void PaymentEnded(PaymentOutcome outcome)
+    {
+        if (Exists && Node.ActiveSelf && m_Order.IsOn) ShowOrder();
+    }
 
     /// <summary>Reloads the order list: emptied at once, filled when the server answers.</summary>
     public void ShowOrder()

@@ -244,7 +244,7 @@ public sealed class UICommodityDetails : UIScene
             goods_name = _asked.name,
             goods_face_img = info.face_img,
             goods_num = index,
-            goods_money = float.Parse(info.money, NumberStyles.Float, CultureInfo.InvariantCulture),
+            goods_money = MoneyText.TryFen(info.money, out long fen) ? fen : 0,
             quality = string.Empty,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);

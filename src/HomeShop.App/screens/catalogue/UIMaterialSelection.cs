@@ -132,7 +132,7 @@ public sealed class UIMaterialSelection : UIScene
             goods_name = Messmanager.Instance.typegoods?.name,
             goods_face_img = info.face_img,
             goods_num = index,
-            goods_money = (float)decimal.Round(jiaqian * 100, MidpointRounding.AwayFromZero),
+            goods_money = (long)decimal.Round(jiaqian * 100, MidpointRounding.AwayFromZero),
             quality = Tog_name,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);
