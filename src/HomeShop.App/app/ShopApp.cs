@@ -93,9 +93,11 @@ public static class ShopApp
         var registry = SceneKindRegistry.CreateDefault();
         registry.RegisterClasses(typeof(ShopApp).Assembly);
         // The app's paging scroll view, laid out as the toolkit's: "ScrollRect" with a column
-        // content like "Scroll", "Pager" with a free content for pages side by side.
-        registry.RegisterScrollKind<Widgets.ScrollRectBase>("ScrollRect", withColumn: true);
-        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Pager", withColumn: false);
+        // content like "Scroll", "Pager" with a free content for pages side by side, "Strip"
+        // with a row content for a menu of cells side by side.
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("ScrollRect", ScrollContent.Column);
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Pager", ScrollContent.Free);
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Strip", ScrollContent.Row);
         return new SceneLoader(registry, new FolderSceneResources(Path.Combine(content, "resources")),
             new SceneLoadOptions
             {

@@ -50,7 +50,8 @@ internal sealed class SceneBuilder
 
     private Node? Build(SceneElement element, Node? parent, int depth, Node? scope, string[] templateChain)
     {
-        if (element.Kind == "Use")
+        // A template may itself be a use of another template (a bar with a back button is a bar).
+        while (element.Kind == "Use")
         {
             var expanded = Expand(element, templateChain, out var chain);
             if (expanded == null) return null;
@@ -127,7 +128,7 @@ internal sealed class SceneBuilder
         var merged = template.Attributes.Where(t => !own.Any(o => o.Name.Equals(t.Name, StringComparison.OrdinalIgnoreCase))).Concat(own).ToList();
         return new SceneElement
         {
-            Kind = template.Kind == "Use" ? "Node" : template.Kind,
+            Kind = template.Kind,
             File = use.File,
             Line = use.Line,
             Attributes = merged,
@@ -206,7 +207,7 @@ internal sealed class SceneBuilder
 
         if (!TryFind(targets, member, out var target, out var info))
         {
-            foreach (var type in _registry.OnDemandTypes)
+            foreach (var type in (targetNode == kind.Node ? kind.OnDemandTypes : []).Concat(_registry.OnDemandTypes))
             {
                 if (FindMember(type, member) is not { } m) continue;
                 target = targetNode.GetComponent(type) ?? targetNode.AddComponent(type);

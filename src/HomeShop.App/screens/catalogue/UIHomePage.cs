@@ -57,9 +57,6 @@ public sealed class UIHomePage : UIScene
     [NonSerialized] public List<SecondMenuItem> secondMenus = new();
     [NonSerialized] public List<HomeTypegoodsItem> homeTypegoodsItems = new();
 
-    /// <summary>Gap between the cells of a menu row, in scene units.</summary>
-    public float menuSpacing = 0;
-
     [NonSerialized] private int _listRequest;
 
     protected override void OnCreated() => m_input_search.onEndEdit.AddListener(_ => BtnSearch());
@@ -110,7 +107,7 @@ public sealed class UIHomePage : UIScene
             cell.ScrollCellIndex(record);
             oneMenus.Add(cell);
         }
-        LayOutRow(pageOneMenu, oneMenus.Select(c => c.Node));
+        ScrollToStart(pageOneMenu);
         if (oneMenus.Count > 0) oneMenus[0].tog.IsOn = true;
     }
 
@@ -125,7 +122,7 @@ public sealed class UIHomePage : UIScene
             cell.ScrollCellIndex(record);
             secondMenus.Add(cell);
         }
-        LayOutRow(pageSceondMenu, secondMenus.Select(c => c.Node));
+        ScrollToStart(pageSceondMenu);
         if (secondMenus.Count > 0) secondMenus[0].tog.IsOn = true;
     }
 
@@ -199,25 +196,9 @@ public sealed class UIHomePage : UIScene
         return node.GetComponent<T>();
     }
 
-    /// <summary>Places a menu row's cells side by side from the left and gives the row's content their width.</summary>
-    private void LayOutRow(ScrollRectBase row, IEnumerable<Node> cells)
+    /// <summary>A menu row filled anew starts at its first cell; its row layout places the cells.</summary>
+    private static void ScrollToStart(ScrollRectBase row)
     {
-        var content = row.Content;
-        if (content == null) return;
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 0.5f);
-        content.AnchoredPosition = Vector2.Zero;
-        float x = 0;
-        foreach (var cell in cells)
-        {
-            float width = cell.SizeDelta.X;
-            cell.AnchorMin = new Vector2(0, 0.5f);
-            cell.AnchorMax = new Vector2(0, 0.5f);
-            cell.Pivot = new Vector2(0, 0.5f);
-            cell.AnchoredPosition = new Vector2(x, 0);
-            x += width + menuSpacing;
-        }
-        content.SizeDelta = new Vector2(Math.Max(0, x - menuSpacing), 0);
+        if (row.Content != null) row.Content.AnchoredPosition = Vector2.Zero;
     }
 }
