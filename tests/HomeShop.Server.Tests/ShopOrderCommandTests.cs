@@ -77,3 +77,20 @@ public abstract class ShopOrderCommandTests(ShopFixture shop)
 public sealed class ShopOrderCommandTestsOnSqlite(ShopFixture shop) : ShopOrderCommandTests(shop), IClassFixture<ShopFixture>;
 
 public sealed class ShopOrderCommandTestsOnPostgres(PostgresShop shop) : ShopOrderCommandTests(shop), IClassFixture<PostgresShop>, IOnPostgres;
+
+/// <summary>The commands' checks that need no shop.</summary>
+public sealed class ShopCommandLineTests
+{
+    [Fact]
+    public async Task A_command_on_a_database_file_that_is_not_there_makes_none()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "homeshop-typo-" + Guid.NewGuid().ToString("N") + ".db");
+        foreach (var args in new[] { new[] { "orders", "list" }, ["orders", "complete", "20250601100000123456"], ["catalogue", "export", missing + ".json"] })
+        {
+            var errors = new StringWriter();
+            Assert.Equal(1, await ShopCommands.RunAsync([.. args, "--db", missing], new StringWriter(), errors));
+            Assert.Contains("数据库文件不存在", errors.ToString());
+            Assert.False(File.Exists(missing));
+        }
+    }
+}

@@ -27,6 +27,8 @@ public static class ShopCommands
         图片文件夹默认为目录文件所在的文件夹。
         """;
 
+    private static readonly (string Area, string Verb)[] Known = [("catalogue", "import"), ("catalogue", "export"), ("orders", "list"), ("orders", "complete")];
+
     public static bool Handles(string[] args) => args.Length > 0 && args[0] is "catalogue" or "orders";
 
     /// <summary>Runs a command; the exit code is 0 on success, 1 when the work was refused, 2 for a wrong command line.</summary>
@@ -47,6 +49,14 @@ public static class ShopCommands
             return 2;
         }
 
+        if (!Known.Contains((line.Area, line.Verb))) return await WrongAsync(errors, $"未知命令：{line.Area} {line.Verb}");
+        // Only an import may make a new shop; any other command on a file that is not there has a mistyped --db.
+        if (line.Verb != "import" && !Database.IsPostgres(line.Database) && !File.Exists(line.Database))
+        {
+            await errors.WriteLineAsync($"数据库文件不存在：{Path.GetFullPath(line.Database)}（用 --db 指定，或设置 HOMESHOP_DB）");
+            return 1;
+        }
+
         await using var database = Database.Open(line.Database);
         Schema.Migrate(database);
         try
@@ -56,8 +66,7 @@ public static class ShopCommands
                 ("catalogue", "import") => await ImportAsync(line, database, output, errors, clock),
                 ("catalogue", "export") => await ExportAsync(line, database, output, clock),
                 ("orders", "list") => await ListOrdersAsync(line, database, output, clock),
-                ("orders", "complete") => await CompleteOrdersAsync(line, database, output, errors, clock),
-                _ => await WrongAsync(errors, $"未知命令：{line.Area} {line.Verb}"),
+                _ => await CompleteOrdersAsync(line, database, output, errors, clock),
             };
         }
         catch (ArgumentException wrong)

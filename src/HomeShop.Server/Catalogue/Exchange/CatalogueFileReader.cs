@@ -262,9 +262,7 @@ public static class CatalogueFileReader
                 return positive ? null : 0;
             }
             var at = $"{path}.{key}";
-            var whole = e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var fen);
-            fen = whole ? e.GetInt64() : 0;
-            if (!whole || fen < 0 || (positive && fen == 0))
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out var fen) || fen < 0 || (positive && fen == 0))
             {
                 Fault(at, $"{label}须为以分计的{(positive ? "正" : "非负")}整数（如 459900 即 4599.00 元）");
                 return null;
