@@ -1,3 +1,4 @@
+using SkiaSharp;
 using System.Reflection;
 using HomeShop.App.Net;
 using HomeShop.Engine.Hosting;
@@ -70,6 +71,8 @@ public static class ShopApp
         options ??= new ShopAppOptions();
         string content = Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder);
         RegisterFont(content);
+        // The keyboard's focus frame in the shop's accent.
+        FocusFrame.Color = new SKColor(0x9A, 0x32, 0x2F);
 
         var scene = options.Scene ?? SceneHost.Create(new FrameLoop(options.Clock ?? new RealClock()),
             ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight);

@@ -65,20 +65,7 @@ public static class ToastPlacement
     }
 
     /// <summary>The scene rect of a node (the bounding box of its rect; scene coordinates, y up).</summary>
-    public static RectF SceneRect(Node node)
-    {
-        var r = node.LocalRect;
-        var m = node.WorldMatrix;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return new RectF(minX, minY, maxX - minX, maxY - minY);
-    }
+    public static RectF SceneRect(Node node) => node.WorldBounds;
 
     /// <summary>
     /// The controls a toast must keep clear of, each with its weight; <paramref name="said"/> is

@@ -60,6 +60,7 @@ public static class SceneRenderer
         {
             canvas.RestoreToCount(saved);
         }
+        if (root.ActiveSelf) FocusFrame.Draw(scene, canvas, scale, root.Size.Y);
         scene.MarkDrawn();
         if (frame.Deferred) scene.Invalidate();
     }

@@ -11,7 +11,8 @@ public sealed class AddressListLoader
 {
     private int _requests;
 
-    public void Load(Action<List<UsersGetaddressr>> loaded)
+    /// <param name="failed">Called when the newest request failed (after its toast), so the screen can offer a retry.</param>
+    public void Load(Action<List<UsersGetaddressr>> loaded, Action failed = null)
     {
         int ticket = ++_requests;
         var request = new HttpPostUsersGetaddressr();
@@ -21,6 +22,7 @@ public sealed class AddressListLoader
             if (!result.isSucceeded)
             {
                 AccountToast.Failure(request, result);
+                failed?.Invoke();
                 return;
             }
             loaded(answer?.data ?? new());

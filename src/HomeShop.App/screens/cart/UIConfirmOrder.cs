@@ -39,6 +39,10 @@ public sealed class UIConfirmOrder : UIScene
     /// <summary>The order was made but its answer could not be read: the shopper finds it in the order list.</summary>
     public const string PlacedUnread = "订单已提交，请在“我的订单”中查看";
 
+    /// <summary>Leaves the screen (the back step).</summary>
+    [Bind] public Button returnshopping;
+    protected override Button BackButton => returnshopping;
+
     [Bind] public Label AddressName;
     [Bind] public Label Addressphone;
     [Bind] public Label Addressinfo;

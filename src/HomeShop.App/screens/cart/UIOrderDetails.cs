@@ -20,6 +20,10 @@ namespace HomeShop.App;
 /// </remarks>
 public sealed class UIOrderDetails : UIScene
 {
+    /// <summary>Closes the details (the back step).</summary>
+    public Button m_return;
+    protected override Button BackButton => m_return;
+
     public Button m_purchase;
     public Label m_ActualPay;
     public Label m_discount_remark;

@@ -66,11 +66,16 @@ public sealed class UICommodityDetails : UIScene
 
     private ConInfoHuadong BigPicture => gamedatu.GetComponent<ConInfoHuadong>();
 
+    /// <summary>The material selection sheet's object (it lies outside this screen, so it is looked up, not bound).</summary>
+    [NoBind] public Node MaterialSelection;
+
     protected override void OnCreated() => AppSession.Current.SetSingle(this);
 
     protected override void OnSetup()
     {
         base.OnSetup();
+        // Found once the whole scene is there (at creation the sheet may not be built yet).
+        MaterialSelection = Scene?.Root.GetComponentsInChildren<global::HomeShop.App.MaterialSelection>(includeInactive: true).FirstOrDefault()?.Node;
         m_tog_isColl.onValueChanged.AddListener(Postyorncollect);
         m_btn_reduce.onClick.AddListener(ReduceOnClick);
         m_btn_shopshopping.onClick.AddListener(shopshoppingOnClck);

@@ -41,6 +41,8 @@ public sealed class UIHomePage : UIScene
     public Label m_text_goodsTitle;
     /// <summary>Shown over the empty goods list, with the reason.</summary>
     public Label m_text_goodsEmpty;
+    /// <summary>Shown in the goods list's place when the page or the list failed to load.</summary>
+    public LoadFailedNotice m_loadFailedGoods;
     public static int oneMenuId
     {
         get => AppSession.Current.FirstMenuId;
@@ -85,10 +87,12 @@ public sealed class UIHomePage : UIScene
     /// <summary>Loads the banner and the category tree.</summary>
     public void Init()
     {
+        m_loadFailedGoods.Hide();
         var request = new HttpPostHomeIndex();
         request.Send(HttpPostHomeIndex.CreateForm(), (result, answer) =>
         {
-            if (!result.isSucceeded || !IsVisible()) return;
+            if (!IsVisible()) return;
+            if (!result.isSucceeded) { m_loadFailedGoods.Show(Init); return; }
             var data = answer?.data;
             if (data == null) return;
             Messmanager.Instance.Alldata = data;
@@ -132,11 +136,16 @@ public sealed class UIHomePage : UIScene
         m_input_search.SetTextWithoutNotify(string.Empty);
         ObjsClear(homeTypegoodsItems);
         m_text_goodsEmpty.Node.SetActive(false);
+        m_loadFailedGoods.Hide();
         int asked = secondMenuId, ticket = ++_listRequest;
         var request = new HttpPostHomeTypegoods();
         request.Send(HttpPostHomeTypegoods.CreateForm(asked), (result, answer) =>
         {
-            if (!result.isSucceeded) return;
+            if (!result.isSucceeded)
+            {
+                if (asked == secondMenuId && ticket == _listRequest && IsVisible()) m_loadFailedGoods.Show(InitialConcentCell);
+                return;
+            }
             Debuger.LogError(request.GetResJson());
             var data = answer?.data;
             // The ID test comes first: an answer for an earlier selection leaves the list alone.
@@ -151,11 +160,21 @@ public sealed class UIHomePage : UIScene
     {
         string key = m_input_search.Text;
         if (string.IsNullOrEmpty(key)) return;
+        SearchFor(key);
+    }
+
+    private void SearchFor(string key)
+    {
+        m_loadFailedGoods.Hide();
         int ticket = ++_listRequest;
         var request = new HttpPostHomeSearch();
         request.Send(HttpPostHomeSearch.CreateForm(key), (result, answer) =>
         {
-            if (!result.isSucceeded) return;
+            if (!result.isSucceeded)
+            {
+                if (ticket == _listRequest && IsVisible()) m_loadFailedGoods.Show(() => SearchFor(key));
+                return;
+            }
             Debuger.LogError(request.GetResJson());
             if (ticket != _listRequest || !IsVisible()) return;
             var found = answer?.data;
