@@ -125,56 +125,20 @@ internal sealed class SceneBuilder
         _usedTemplates.Add(name);
         newChain = [.. chain, name];
         var own = use.Attributes.Where(a => !a.Name.Equals("template", StringComparison.OrdinalIgnoreCase)).ToList();
-        // "child.attribute" names an element of the template by its name (m_btn_back.name="m_return"):
-        // the attribute goes onto that element of this use.
-        var forChildren = own.Where(a => NamedChildAttribute(template, a) != null).ToList();
-        own = own.Except(forChildren).ToList();
         var merged = Overlay(template.Attributes, own);
-        var children = template.Children;
-        foreach (var a in forChildren)
-        {
-            var (child, attribute) = NamedChildAttribute(template, a)!.Value;
-            children = children.Select(c => WithAttribute(c, child, a with { Name = attribute })).ToList();
-        }
         return new SceneElement
         {
             Kind = template.Kind,
             File = use.File,
             Line = use.Line,
             Attributes = merged,
-            Children = [.. children, .. use.Children],
+            Children = [.. template.Children, .. use.Children],
             Text = use.Text ?? template.Text,
         };
     }
 
     private static List<SceneAttribute> Overlay(List<SceneAttribute> under, List<SceneAttribute> over) =>
         under.Where(t => !over.Any(o => o.Name.Equals(t.Name, StringComparison.OrdinalIgnoreCase))).Concat(over).ToList();
-
-    /// <summary>For "child.attribute" where some element below the template is named child: (child, attribute).</summary>
-    private static (string Child, string Attribute)? NamedChildAttribute(SceneElement template, SceneAttribute a)
-    {
-        int dot = a.Name.IndexOf('.');
-        if (dot <= 0 || dot == a.Name.Length - 1) return null;
-        string child = a.Name[..dot];
-        return Descendants(template).Any(e => e.Get("name") == child) ? (child, a.Name[(dot + 1)..]) : null;
-    }
-
-    private static IEnumerable<SceneElement> Descendants(SceneElement e) => e.Children.SelectMany(c => Descendants(c).Prepend(c));
-
-    /// <summary>A copy of <paramref name="e"/> in which the element named <paramref name="child"/> carries <paramref name="a"/>.</summary>
-    private static SceneElement WithAttribute(SceneElement e, string child, SceneAttribute a)
-    {
-        bool here = e.Get("name") == child;
-        return new SceneElement
-        {
-            Kind = e.Kind,
-            File = e.File,
-            Line = e.Line,
-            Attributes = here ? Overlay(e.Attributes, [a]) : e.Attributes,
-            Children = here ? e.Children : e.Children.Select(c => WithAttribute(c, child, a)).ToList(),
-            Text = e.Text,
-        };
-    }
 
     private static readonly Dictionary<string, string> Covers = new(StringComparer.OrdinalIgnoreCase)
     {
