@@ -15,6 +15,9 @@ public sealed class ShopContext
     public required Sessions Sessions { get; init; }
     public required RateLimiter Limiter { get; init; }
     public required SmsCodes SmsCodes { get; init; }
+    public required DeviceCookies Devices { get; init; }
+    /// <summary>Room for upload bodies in memory (<see cref="ShopLimits.UploadBufferBytes"/>).</summary>
+    public required UploadBudget Uploads { get; init; }
     /// <summary>The catalogue on sale and its kept answers; an import replaces both while the server runs.</summary>
     public required LiveCatalogue LiveCatalogue { get; init; }
     public CatalogueStore Catalogue => LiveCatalogue.Current.Store;
