@@ -95,11 +95,15 @@ public abstract partial class CatalogueImportTests
 
             var import = await files.ImportAsync(shop);
             Assert.True(import.Code == 0, import.Errors);
+            // A request sent within a second of the commit gets the new catalogue (however long a
+            // loaded machine then takes to answer it).
             var clock = Stopwatch.StartNew();
             foreach (var instance in instances)
-                while ((await instance.Post("/goods/info", new { id = 500 })).GetProperty("msg").GetString() != "success")
+                while (true)
                 {
-                    Assert.True(clock.Elapsed < Propagation, "an instance still served the old catalogue a second after the import");
+                    var sentAt = clock.Elapsed;
+                    if ((await instance.Post("/goods/info", new { id = 500 })).GetProperty("msg").GetString() == "success") break;
+                    Assert.True(sentAt < Propagation, "an instance still served the old catalogue a second after the import");
                     await Task.Delay(20);
                 }
 
