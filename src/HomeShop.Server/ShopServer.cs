@@ -8,12 +8,14 @@ using HomeShop.Server.Http;
 using HomeShop.Server.Payment;
 using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
+using HomeShop.Server.Stores;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
@@ -86,6 +88,16 @@ public sealed class ShopServer : IAsyncDisposable
 
     private static async Task<ShopServer> StartAsync(ShopServerOptions options, Database database, CancellationToken cancellationToken)
     {
+        // The shop's parts are made before the host: migrating and seeding come first, and the
+        // handlers find every part in the host's services.
+        Schema.Migrate(database);
+        CatalogueSeeder.SeedIfEmpty(database, options.Clock);
+        var pictures = PictureStores.For(database, options.PictureFolder, options.Clock);
+        var catalogue = await LiveCatalogue.LoadAsync(database);
+        await CatalogueSeeder.DrawMissingPicturesAsync(pictures, catalogue.Current.Store);
+        var secret = Settings.SigningSecret(database, options.SigningSecret);
+        var inbox = new SmsInbox();
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -115,54 +127,23 @@ public sealed class ShopServer : IAsyncDisposable
             form.KeyLengthLimit = 64;
             form.MultipartBodyLengthLimit = AvatarImages.MaxRequestBytes;
         });
+        AddShop(builder.Services, options, database, pictures, secret, catalogue, inbox);
         var app = builder.Build();
-        var logs = app.Services.GetRequiredService<ILoggerFactory>();
-
-        Schema.Migrate(database);
-        CatalogueSeeder.SeedIfEmpty(database, options.Clock);
-        var pictures = PictureStores.For(database, options.PictureFolder, options.Clock);
-        var catalogue = await LiveCatalogue.LoadAsync(database);
-        await CatalogueSeeder.DrawMissingPicturesAsync(pictures, catalogue.Current.Store);
-
-        var secret = Settings.SigningSecret(database, options.SigningSecret);
-        var limiter = RateLimiter.For(database, options.Clock, options.Limits);
-        var inbox = new SmsInbox();
-        var smsBudget = new SmsBudget(limiter, options.Limits, options.Clock, logs.CreateLogger<SmsBudget>());
-        var shop = new ShopContext
-        {
-            Database = database,
-            Clock = options.Clock,
-            Sessions = new Sessions(database, options.Clock),
-            Limiter = limiter,
-            SmsCodes = new SmsCodes(database, options.Clock, limiter, smsBudget,
-                options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>()),
-            Devices = new DeviceCookies(secret, options.Clock),
-            Uploads = new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads),
-            LiveCatalogue = catalogue,
-            Pictures = pictures,
-            Payments = new PaySigner(secret),
-            Limits = options.Limits,
-            PasswordWork = new BoundedWork(options.Limits.ConcurrentPasswordHashes, options.Limits.WaitingWork),
-            AvatarWork = new BoundedWork(options.Limits.ConcurrentAvatarDecodes, options.Limits.WaitingWork),
-        };
 
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
         app.Use(RequestLog.Middleware(logs));
         pictures.MapServing(app);
 
-        var routes = new ShopRoutes(app, shop.Sessions.ResolveAsync, options.Clock, logs.CreateLogger("HomeShop.Server"));
-        AccountEndpoints.Map(routes, shop);
-        ProfileEndpoints.Map(routes, shop);
-        CatalogueEndpoints.Map(routes, shop);
-        FavouriteEndpoints.Map(routes, shop);
-        AddressEndpoints.Map(routes, shop);
-        OrderEndpoints.Map(routes, shop);
-        PaymentEndpoints.Map(routes, shop);
+        AccountEndpoints.Map(app);
+        ProfileEndpoints.Map(app);
+        CatalogueEndpoints.Map(app);
+        FavouriteEndpoints.Map(app);
+        AddressEndpoints.Map(app);
+        OrderEndpoints.Map(app);
+        PaymentEndpoints.Map(app);
         app.MapFallback(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return ShopRoutes.WriteAsync(context, Envelope.Failure(ReplyCode.NotFound, "接口不存在", options.Clock.GetUtcNow()), StatusCodes.Status404NotFound);
-        });
+            Answer.Refusal(ReplyCode.NotFound, "接口不存在", StatusCodes.Status404NotFound).ExecuteAsync(context));
 
         app.Lifetime.ApplicationStopping.Register(drain.Drain);
         await app.StartAsync(cancellationToken);
@@ -171,8 +152,52 @@ public sealed class ShopServer : IAsyncDisposable
         var address = options.ListenHandle != null
             ? options.Url
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictures, routes.Paths.ToList(), catalogue, watching);
+        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictures, PostPaths(app), catalogue, watching);
     }
+
+    /// <summary>The shop's parts as the host's services: the handlers take what they need as parameters.</summary>
+    private static void AddShop(IServiceCollection services, ShopServerOptions options, Database database, IPictureStore pictures,
+        byte[] secret, LiveCatalogue catalogue, SmsInbox inbox)
+    {
+        services.AddSingleton(database);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(options.Limits);
+        services.AddSingleton(pictures);
+        // An import replaces the catalogue while the server runs: a request takes the one on sale as it
+        // starts (the snapshot and its kept answers), never a copy kept from the start.
+        services.AddSingleton(catalogue);
+        services.AddTransient(_ => catalogue.Current);
+        services.AddTransient(_ => catalogue.Current.Store);
+        services.AddSingleton(inbox);
+        services.AddSingleton(new PaySigner(secret));
+        services.AddSingleton<HeavyWork>();
+        services.AddSingleton(provider => new Sessions(database, options.Clock));
+        services.AddSingleton(RateLimiter.For(database, options.Clock, options.Limits));
+        services.AddSingleton(provider => new SmsBudget(provider.GetRequiredService<RateLimiter>(), options.Limits, options.Clock,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<SmsBudget>()));
+        services.AddSingleton(provider =>
+        {
+            var logs = provider.GetRequiredService<ILoggerFactory>();
+            return new SmsCodes(database, options.Clock, provider.GetRequiredService<RateLimiter>(), provider.GetRequiredService<SmsBudget>(),
+                options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>());
+        });
+        services.AddSingleton(new DeviceCookies(secret, options.Clock));
+        services.AddSingleton(new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<ProfileStore>();
+        services.AddSingleton<FavouriteStore>();
+        services.AddSingleton<AddressStore>();
+        services.AddSingleton<OrderStore>();
+        services.AddSingleton<PaymentStore>();
+    }
+
+    /// <summary>Every POST path mapped, in the order the areas mapped them.</summary>
+    private static List<string> PostPaths(IEndpointRouteBuilder routes) => routes.DataSources
+        .SelectMany(source => source.Endpoints)
+        .OfType<RouteEndpoint>()
+        .Where(e => e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods.Contains("POST") == true)
+        .Select(e => "/" + e.RoutePattern.RawText!.TrimStart('/'))
+        .ToList();
 
     private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
     {

@@ -1,5 +1,6 @@
 using HomeShop.Server.Operations;
 using HomeShop.Server.Shopping;
+using HomeShop.Server.Stores;
 using static HomeShop.Server.Tests.ShopFixture;
 
 namespace HomeShop.Server.Tests;
@@ -41,7 +42,7 @@ public abstract class ShopOrderCommandTests(ShopFixture shop)
         // a completed order is not paid again
         Assert.Equal(4, Succeeded(await shop.Post("/pay/sandbox/confirm", new { pay_result = paid.PayResult })).GetProperty("status").GetInt32());
 
-        var events = await new ShopOrders(OpenDatabase(), shop.Clock).EventsAsync(paid.Sn);
+        var events = await new ShopOrderStore(OpenDatabase(), shop.Clock).EventsAsync(paid.Sn);
         var completed = Assert.Single(events);
         Assert.Equal((2, 4, ShopCommands.Actor(), shop.Clock.GetUtcNow().ToUnixTimeSeconds()), (completed.FromStatus, completed.ToStatus, completed.Actor, completed.At));
 
@@ -91,6 +92,26 @@ public sealed class ShopCommandLineTests
             Assert.Equal(1, await ShopCommands.RunAsync([.. args, "--db", missing], new StringWriter(), errors));
             Assert.Contains("数据库文件不存在", errors.ToString());
             Assert.False(File.Exists(missing));
+        }
+    }
+
+    [Fact]
+    public async Task The_commands_find_the_database_in_the_servers_settings_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "homeshop-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var named = Path.Combine(folder, "from-settings.db");
+            var settings = Path.Combine(folder, "shop.json");
+            await File.WriteAllTextAsync(settings, System.Text.Json.JsonSerializer.Serialize(new { DatabasePath = named }));
+            var errors = new StringWriter();
+            Assert.Equal(1, await ShopCommands.RunAsync(["orders", "list", "--settings", settings], new StringWriter(), errors));
+            Assert.Contains($"数据库文件不存在：{named}", errors.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

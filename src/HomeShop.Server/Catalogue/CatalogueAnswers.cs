@@ -11,9 +11,12 @@ namespace HomeShop.Server.Catalogue;
 /// </summary>
 /// <remarks>
 /// A kept answer carries every favourite mark as "0" and the places of the marks
-/// (<see cref="MarkedFragment"/>), so a caller's favourites only turn marks on. A new catalogue
-/// (an import) gets new answers, built as they are asked for; nothing of the old one is served
-/// once it is replaced.
+/// (<see cref="MarkedFragment"/>), so a caller's favourites only turn marks on. A change of the
+/// caller's favourites gives them a new set, which the next answer reads: nothing cached is stale
+/// (a change made through another server instance is read within a second, see
+/// <see cref="Stores.FavouriteStore.MarksAsync"/>). A new catalogue (an import) gets new answers,
+/// built as they are asked for; nothing of the old one is served once it is replaced
+/// (<see cref="LiveCatalogue"/>).
 /// </remarks>
 public sealed class CatalogueAnswers
 {
@@ -41,7 +44,7 @@ public sealed class CatalogueAnswers
     public MarkedFragment Home { get; }
 
     /// <summary>The goods of a category (all of a top category's sub-categories), or null for an unknown one.</summary>
-    public MarkedFragment? CategoryGoods(int id)
+    public MarkedFragment? Category(int id)
     {
         if (!Store.Categories.TryGetValue(id, out var category)) return null;
         return _categories.GetOrAdd(id, _ => new Lazy<MarkedFragment>(() =>
@@ -67,9 +70,9 @@ public sealed class CatalogueAnswers
     }
 
     /// <summary>The details of goods on sale, or null.</summary>
-    public JsonFragment? Details(int id)
+    public JsonFragment? Details(long id)
     {
-        if (!Store.GoodsById.TryGetValue(id, out var goods)) return null;
+        if (id > int.MaxValue || !Store.GoodsById.TryGetValue((int)id, out var goods)) return null;
         return _details.GetOrAdd(goods.Id, _ => new Lazy<JsonFragment>(() => new JsonFragment(new GoodsDetails(
             goods.Id.ToString(), goods.Name, goods.FaceImg, Money.Fen(goods.Money), goods.Remark, goods.Images,
             goods.Materials.Select(m => new MaterialOption(m.Name, Money.Yuan(m.Surcharge))).ToList())))).Value;

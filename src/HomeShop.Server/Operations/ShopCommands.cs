@@ -2,8 +2,10 @@ using System.Globalization;
 using HomeShop.Server.Catalogue.Exchange;
 using HomeShop.Server.Catalogue.Pictures;
 using HomeShop.Server.Data;
+using HomeShop.Server.Hosting;
 using HomeShop.Server.Security;
 using HomeShop.Server.Shopping;
+using HomeShop.Server.Stores;
 
 namespace HomeShop.Server.Operations;
 
@@ -13,8 +15,9 @@ namespace HomeShop.Server.Operations;
 ///   catalogue export FILE [--images DIR] [--db …] [--pictures DIR]
 ///   orders list [--status 1-4|未支付|已支付|支付过期|已完成] [--since DATE] [--limit N] [--db …]
 ///   orders complete ORDER_SN… [--db …]
-/// --db and --pictures mean what they mean to the server (without --db, HOMESHOP_DB, else
-/// "homeshop.db"); the commands work beside running servers, which pick the changes up.
+/// The database and the picture folder are found as the server finds them (--db, --pictures,
+/// --settings, the environment, homeshop.json: Hosting/StandaloneSettings.cs); the commands work
+/// beside running servers, which pick the changes up.
 /// </summary>
 public static class ShopCommands
 {
@@ -24,7 +27,7 @@ public static class ShopCommands
           HomeShop.Server catalogue export 文件 [--images 图片文件夹] [--db 数据库] [--pictures 图片目录]
           HomeShop.Server orders list [--status 1-4|未支付|已支付|支付过期|已完成] [--since 日期] [--limit 条数] [--db 数据库]
           HomeShop.Server orders complete 订单号… [--db 数据库]
-        图片文件夹默认为目录文件所在的文件夹。
+        图片文件夹默认为目录文件所在的文件夹。数据库和图片目录也可来自 --settings 文件、homeshop.json 或环境变量（HOMESHOP_DB 等），与服务器相同。
         """;
 
     private static readonly (string Area, string Verb)[] Known = [("catalogue", "import"), ("catalogue", "export"), ("orders", "list"), ("orders", "complete")];
@@ -97,7 +100,7 @@ public static class ShopCommands
             await errors.WriteLineAsync($"目录文件有{refused.Faults.Count}处错误，数据库未作任何改动。");
             return 1;
         }
-        var pictures = PictureStores.For(database, line.Option("--pictures"), clock);
+        var pictures = PictureStores.For(database, line.Pictures, clock);
         var done = await CatalogueImport.ApplyAsync(database, pictures, catalogue, images, clock);
         await output.WriteLineAsync(
             $"已导入 {done.Categories} 个分类、{done.Goods} 件商品、{done.Codes} 个优惠码，新存图片 {done.PicturesStored} 张，" +
@@ -109,7 +112,7 @@ public static class ShopCommands
     {
         var file = line.Single("目录文件");
         var images = line.Option("--images") ?? Path.GetDirectoryName(Path.GetFullPath(file))!;
-        var pictures = PictureStores.For(database, line.Option("--pictures"), clock);
+        var pictures = PictureStores.For(database, line.Pictures, clock);
         var (goods, written) = await CatalogueExport.WriteAsync(database, pictures, file, images);
         await output.WriteLineAsync($"已导出 {goods} 件商品到 {file}，图片 {written} 张在 {Path.GetFullPath(images)}。");
         return 0;
@@ -121,12 +124,12 @@ public static class ShopCommands
         int? status = line.Option("--status") is { } s ? StatusOf(s) : null;
         DateTimeOffset? since = line.Option("--since") is { } d ? SinceOf(d) : null;
         var limit = line.Option("--limit") is { } l ? (int.TryParse(l, out var n) && n > 0 ? n : throw new ArgumentException("--limit 须为正整数")) : 1000;
-        var orders = await new ShopOrders(database, clock).ListAsync(status, since, limit);
+        var orders = await new ShopOrderStore(database, clock).ListAsync(status, since, limit);
         await output.WriteLineAsync("订单号\t下单时间\t状态\t实付（元）\t件数\t商品\t收货人\t城市");
         foreach (var o in orders)
             await output.WriteLineAsync(string.Join('\t', o.OrderSn,
                 DateTimeOffset.FromUnixTimeSeconds(o.CreatedAt).ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-                ShopOrders.StatusNames.GetValueOrDefault(o.Status, o.Status.ToString(CultureInfo.InvariantCulture)),
+                ShopOrderStore.StatusNames.GetValueOrDefault(o.Status, o.Status.ToString(CultureInfo.InvariantCulture)),
                 Money.YuanExact(o.Money), o.Pieces, o.FirstGoods, o.Consignee, o.City));
         await output.WriteLineAsync($"共 {orders.Count} 个订单{(orders.Count == limit ? $"（只列出最新的 {limit} 个，可用 --limit 调整）" : "")}。");
         return 0;
@@ -136,7 +139,7 @@ public static class ShopCommands
     {
         if (line.Arguments.Count == 0) throw new ArgumentException("请给出要完成的订单号");
         var actor = Actor();
-        var orders = new ShopOrders(database, clock);
+        var orders = new ShopOrderStore(database, clock);
         var refused = 0;
         foreach (var sn in line.Arguments.Distinct())
         {
@@ -160,8 +163,8 @@ public static class ShopCommands
 
     private static int StatusOf(string text)
     {
-        if (int.TryParse(text, out var n) && ShopOrders.StatusNames.ContainsKey(n)) return n;
-        foreach (var (value, name) in ShopOrders.StatusNames)
+        if (int.TryParse(text, out var n) && ShopOrderStore.StatusNames.ContainsKey(n)) return n;
+        foreach (var (value, name) in ShopOrderStore.StatusNames)
             if (name == text) return value;
         throw new ArgumentException($"未知订单状态：{text}（可用 1 未支付、2 已支付、3 支付过期、4 已完成）");
     }
@@ -177,10 +180,11 @@ public static class ShopCommands
         public required string Area { get; init; }
         public required string Verb { get; init; }
         public required string Database { get; init; }
+        public required string? Pictures { get; init; }
         public required List<string> Arguments { get; init; }
         public required Dictionary<string, string> Options { get; init; }
 
-        private static readonly string[] Known = ["--db", "--pictures", "--images", "--status", "--since", "--limit"];
+        private static readonly string[] Known = ["--db", "--pictures", "--settings", "--images", "--status", "--since", "--limit"];
 
         public static CommandLine Parse(string[] args)
         {
@@ -194,9 +198,14 @@ public static class ShopCommands
                 if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} 需要一个值");
                 options[args[i]] = args[++i];
             }
-            var database = options.GetValueOrDefault("--db")
-                ?? (Environment.GetEnvironmentVariable("HOMESHOP_DB") is { Length: > 0 } fromEnvironment ? fromEnvironment : "homeshop.db");
-            return new CommandLine { Area = args[0], Verb = args[1], Database = database, Arguments = arguments, Options = options };
+            // The database and the pictures come from where the server takes them: the flags, the
+            // environment (HOMESHOP_DB, HOMESHOP_…) and the settings file, in the server's order.
+            var settings = StandaloneSettings.Read(options.Where(o => o.Key is "--db" or "--pictures" or "--settings")
+                .SelectMany(o => new[] { o.Key, o.Value }).ToArray()).Server;
+            return new CommandLine
+            {
+                Area = args[0], Verb = args[1], Database = settings.DatabasePath, Pictures = settings.PictureFolder, Arguments = arguments, Options = options,
+            };
         }
 
         public string? Option(string name) => Options.GetValueOrDefault(name);

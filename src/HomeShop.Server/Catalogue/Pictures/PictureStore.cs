@@ -45,6 +45,25 @@ public sealed class PictureStore : IPictureStore
         File.Move(temp, file, overwrite: true);
     }
 
+    /// <inheritdoc cref="Save"/>
+    /// <remarks>A folder is no part of a database write: the file is written at once.</remarks>
+    public async Task SaveAsync(string relativePath, byte[] bytes, DbSession? write = null)
+    {
+        var file = FileFor(relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var temp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            await File.WriteAllBytesAsync(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
     public void Delete(string relativePath)
     {
         if (relativePath.StartsWith(UrlPrefix + "/", StringComparison.Ordinal)) File.Delete(FileFor(relativePath));
@@ -65,12 +84,6 @@ public sealed class PictureStore : IPictureStore
 
     public Task<IReadOnlySet<string>> ExistingAsync(IReadOnlyCollection<string> paths) =>
         Task.FromResult<IReadOnlySet<string>>(paths.Where(Exists).ToHashSet());
-
-    public Task SaveAsync(string path, byte[] bytes, DbSession? write = null)
-    {
-        Save(path, bytes);
-        return Task.CompletedTask;
-    }
 
     public Task DeleteAsync(string path)
     {

@@ -1,7 +1,7 @@
 using HomeShop.Server.Data;
-using HomeShop.Server.Endpoints;
+using HomeShop.Server.Shopping;
 
-namespace HomeShop.Server.Shopping;
+namespace HomeShop.Server.Stores;
 
 /// <summary>One order as the shop sees it in its list.</summary>
 public sealed class ShopOrder
@@ -21,17 +21,17 @@ public sealed class ShopOrder
 public sealed record Completion(string OrderSn, string? Refusal);
 
 /// <summary>
-/// The shop's side of its orders: every shopper's orders listed, and paid orders marked completed
-/// (the app shows "已完成"), each change recorded with who made it.
+/// The SQL of the shop's side of its orders (the `orders` commands): every shopper's orders listed,
+/// and paid orders marked completed (the app shows "已完成"), each change recorded with who made it.
 /// </summary>
-public sealed class ShopOrders(Database database, TimeProvider clock)
+public sealed class ShopOrderStore(Database database, TimeProvider clock)
 {
     public static readonly IReadOnlyDictionary<int, string> StatusNames = new Dictionary<int, string>
     {
-        [OrderEndpoints.StatusUnpaid] = "未支付",
-        [OrderEndpoints.StatusPaid] = "已支付",
-        [OrderEndpoints.StatusExpired] = "支付过期",
-        [OrderEndpoints.StatusCompleted] = "已完成",
+        [OrderStatus.Unpaid] = "未支付",
+        [OrderStatus.Paid] = "已支付",
+        [OrderStatus.Expired] = "支付过期",
+        [OrderStatus.Completed] = "已完成",
     };
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
@@ -55,7 +55,7 @@ public sealed class ShopOrders(Database database, TimeProvider clock)
         """,
         new
         {
-            unpaid = OrderEndpoints.StatusUnpaid, expired = OrderEndpoints.StatusExpired, now = Now, status,
+            unpaid = OrderStatus.Unpaid, expired = OrderStatus.Expired, now = Now, status,
             since = since?.ToUnixTimeSeconds() ?? 0L, limit,
         }));
 
@@ -68,20 +68,20 @@ public sealed class ShopOrders(Database database, TimeProvider clock)
         var now = Now;
         var order = await c.FirstAsync<OrderState>($"SELECT id, status, expires_at FROM orders WHERE order_sn = @orderSn{c.Sql.ForUpdate}", new { orderSn });
         if (order == null) return new Completion(orderSn, "订单不存在");
-        var status = order.Status == OrderEndpoints.StatusUnpaid && order.ExpiresAt <= now ? OrderEndpoints.StatusExpired : order.Status;
+        var status = order.Status == OrderStatus.Unpaid && order.ExpiresAt <= now ? OrderStatus.Expired : order.Status;
         var refusal = status switch
         {
-            OrderEndpoints.StatusPaid => null,
-            OrderEndpoints.StatusUnpaid => "订单未支付，不能完成",
-            OrderEndpoints.StatusExpired => "订单支付已过期，不能完成",
-            OrderEndpoints.StatusCompleted => "订单已经完成",
+            OrderStatus.Paid => null,
+            OrderStatus.Unpaid => "订单未支付，不能完成",
+            OrderStatus.Expired => "订单支付已过期，不能完成",
+            OrderStatus.Completed => "订单已经完成",
             _ => $"订单状态为 {status}，不能完成",
         };
         if (refusal != null) return new Completion(orderSn, refusal);
-        await c.ExecuteAsync("UPDATE orders SET status = @completed WHERE id = @id", new { completed = OrderEndpoints.StatusCompleted, id = order.Id });
+        await c.ExecuteAsync("UPDATE orders SET status = @completed WHERE id = @id", new { completed = OrderStatus.Completed, id = order.Id });
         await c.ExecuteAsync(
             "INSERT INTO order_events(order_id, order_sn, from_status, to_status, actor, at) VALUES (@id, @orderSn, @from, @to, @actor, @now)",
-            new { id = order.Id, orderSn, from = status, to = OrderEndpoints.StatusCompleted, actor, now });
+            new { id = order.Id, orderSn, from = status, to = OrderStatus.Completed, actor, now });
         return new Completion(orderSn, null);
     });
 
