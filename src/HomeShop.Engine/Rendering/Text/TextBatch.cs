@@ -80,7 +80,16 @@ internal sealed class TextBatch
         }
         var text = slot ??= new LabelText();
         if (!text.Matches(version, snapped, baseX, baseY, clipRect, clip, frame.ColorType))
+        {
+            // Text laid out anew draws on its own once: a page that appears at once shapes its
+            // labels in its first frame and sorts their glyphs for batching in the next.
+            if (text.SeenVersion != version)
+            {
+                text.SeenVersion = version;
+                return false;
+            }
             text.Prepare(runs, version, snapped, baseX, baseY, clipRect, clip, frame.ColorType, InkMargin);
+        }
         if (!text.EnsureSprites(frame)) return false;
         if (text.Empty) return true;
 
@@ -241,6 +250,9 @@ internal sealed class LabelText
     public float RelativeY => _snapped.TransY;
 
     public bool Empty => GlyphCount == 0 && Cuts.Count == 0;
+
+    /// <summary>The label's text version last seen, drawn on its own or not.</summary>
+    public int SeenVersion { get; set; } = -1;
 
     public bool Matches(int version, in SKMatrix snapped, float baseX, float baseY, SKRect clipRect, bool clip, SKColorType colorType) =>
         version == _version && clip == _clip && clipRect == _clipRect && colorType == _colorType &&
