@@ -10,8 +10,9 @@ namespace HomeShop.Desktop;
 /// <summary>
 /// The desktop's host activity: what a phone's own activity does for the app, drawn as sheets
 /// and notices in the host's overlay scene. "openCamera" / "openPhoto" open the picture chooser
-/// and answer <c>GetImage</c> with the picture exchange file; "AliPay" opens the payment sheet,
-/// pays through the shop server's sandbox and answers <c>ReturnAlipay</c> "1" or "0"; "AddTest"
+/// and answer <c>GetImage</c> with the picture exchange file; "AliPay" and "WXPay" open the
+/// payment sheet of that method (Alipay's blue, WeChat Pay's green), pay through the shop
+/// server's sandbox and answer <c>ReturnAlipay</c> / <c>ReturnWxPay</c> "1" or "0"; "AddTest"
 /// does nothing. Addresses the app opens ("tel:…" in the dialer sheet, web pages in the browser)
 /// and text messages of the embedded server are shown here too.
 /// </summary>
@@ -69,8 +70,10 @@ public class DesktopActivity : IHostActivity
                 _loop.Post(() => OpenPictureChooser(camera: false));
                 break;
             case "AliPay":
+            case "WXPay":
                 string payString = args.Length > 0 ? args[0] as string ?? "" : "";
-                _loop.Post(() => OpenPayment(payString));
+                var payMethod = method == "WXPay" ? PayMethod.WeChat : PayMethod.Alipay;
+                _loop.Post(() => OpenPayment(payString, payMethod));
                 break;
             case "AddTest":
                 break;
@@ -188,11 +191,13 @@ public class DesktopActivity : IHostActivity
 
     // ---- payment --------------------------------------------------------------------------
 
-    /// <summary>One "AliPay" call: answered exactly once, "1" when paid, "0" otherwise.</summary>
-    private sealed class PaymentSession(PaymentSheet sheet, string payString)
+    /// <summary>One "AliPay" or "WXPay" call: answered exactly once, "1" when paid, "0" otherwise.</summary>
+    private sealed class PaymentSession(PaymentSheet sheet, string payString, PayMethod method)
     {
         public PaymentSheet Sheet { get; } = sheet;
         public string PayString { get; } = payString;
+        /// <summary>The app's callback for this payment's answer.</summary>
+        public string Callback { get; } = method == PayMethod.WeChat ? "ReturnWxPay" : "ReturnAlipay";
         public bool Paying { get; set; }
         public bool Answered { get; set; }
     }
@@ -200,14 +205,14 @@ public class DesktopActivity : IHostActivity
     /// <summary>How long the paid sheet stays for the shopper to read it, unless 完成 closes it first.</summary>
     public const float PaidSheetSeconds = 2.5f;
 
-    private void OpenPayment(string payString)
+    private void OpenPayment(string payString, PayMethod method)
     {
         if (_pay is { Answered: false } open)
         {
             if (open.Paying)
             {
                 PlatformLog.Warning("A payment is being confirmed; the new payment request is refused");
-                HostBridge.SendMessage(BridgeObjectName, "ReturnAlipay", "0");
+                HostBridge.SendMessage(BridgeObjectName, method == PayMethod.WeChat ? "ReturnWxPay" : "ReturnAlipay", "0");
                 return;
             }
             Answer(open, paid: false);
@@ -216,7 +221,7 @@ public class DesktopActivity : IHostActivity
 
         var order = PayOrder.TryParse(payString);
         if (order == null) PlatformLog.Warning("Payment string without a readable amount or order number");
-        var session = new PaymentSession(new PaymentSheet(_overlays, order), payString);
+        var session = new PaymentSession(new PaymentSheet(_overlays, order, method), payString, method);
         _pay = session;
         session.Sheet.ConfirmPressed += () => Pay(session);
         session.Sheet.CancelPressed += () =>
@@ -257,7 +262,7 @@ public class DesktopActivity : IHostActivity
     {
         if (session.Answered) return;
         session.Answered = true;
-        HostBridge.SendMessage(BridgeObjectName, "ReturnAlipay", paid ? "1" : "0");
+        HostBridge.SendMessage(BridgeObjectName, session.Callback, paid ? "1" : "0");
     }
 
     // ---- telephone --------------------------------------------------------------------------

@@ -27,9 +27,8 @@ if (options.ShowHelp)
 // The shop server: the command line's, the settings', or one started here while the window opens.
 var settings = new SettingsStore();
 string? configuredServer = options.ServerUrl ?? HttpPath.ConfiguredBaseUrl(settings);
-EmbeddedShopServer? embedded = null;
-if (configuredServer != null) HttpPath.BaseUrl = configuredServer;
-else embedded = EmbeddedShopServer.Start(AppPaths.DataDir);
+// The address reaches the app's session at boot (ServerUrl below); there is no session before it.
+EmbeddedShopServer? embedded = configuredServer == null ? EmbeddedShopServer.Start(AppPaths.DataDir) : null;
 
 string? font = Device.FindResource("fonts/NotoSansSC-Regular.ttf");
 if (font != null) FontManager.Register(font);

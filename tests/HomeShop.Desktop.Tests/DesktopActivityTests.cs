@@ -36,6 +36,7 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
         public readonly List<string> Received = new();
         public void GetImage(string path) => Received.Add("GetImage " + path);
         public void ReturnAlipay(string code) => Received.Add("ReturnAlipay " + code);
+        public void ReturnWxPay(string code) => Received.Add("ReturnWxPay " + code);
     }
 
     public DesktopActivityTests(ShopServerFixture shop)
@@ -97,7 +98,16 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
         Tick();
     }
 
-    private async Task<string> NewOrderPayString()
+    /// <summary>Taps a node of the overlay at once, sliding or not: the second half of a double tap.</summary>
+    private void TapNow(Vector2 centre)
+    {
+        _host.Overlays.EnsureLayoutNow();
+        _host.Overlays.Events.PointerDown(centre);
+        _host.Overlays.Events.PointerUp(centre);
+        Tick();
+    }
+
+    private async Task<string> NewOrderPayString(int payType = 2)
     {
         using var http = new HttpClient { BaseAddress = new Uri(_shop.Server.BaseUrl) };
         async Task<JsonElement> Post(string path, HttpContent body, string token = null)
@@ -122,7 +132,7 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
         var order = JsonContent.Create(new
         {
             user_name = "x", user_mobile = "x", address_user_name = "x", address_user_mobile = "x", address_city = "x", address_area = "x", address = "x",
-            address_id = long.Parse(address), order_money = 59900, money = 59900, discount_money = 0, pay_type = 2, discount_remark = "",
+            address_id = long.Parse(address), order_money = 59900, money = 59900, discount_money = 0, pay_type = payType, discount_remark = "",
             goods = new[] { new { goods_id = "9", goods_name = "x", goods_face_img = "x", goods_num = 1, goods_money = 59900, quality = "" } },
         });
         return (await Post("/order/created", order, token)).GetProperty("pay_result").GetString();
@@ -145,6 +155,26 @@ public sealed class DesktopActivityTests : IClassFixture<ShopServerFixture>, IDi
         Assert.Equal(new[] { "ReturnAlipay 1" }, _bridge.Received);
         RunUntil(() => _host.Overlays.Find("PaymentSheet") == null);   // closes by itself
         Assert.Equal(new[] { "ReturnAlipay 1" }, _bridge.Received);    // answered once
+    }
+
+    [Fact]
+    public async Task WeChat_Pay_has_its_own_sheet_pays_in_the_same_sandbox_and_answers_ReturnWxPay()
+    {
+        string payString = await NewOrderPayString(payType: 1);
+        _activity.Call("WXPay", payString);
+        RunUntil(() => _host.Overlays.Find("PaymentSheet") != null);
+        // Taps while the sheet slides in (the rest of the tap that opened it) do nothing.
+        for (int i = 0; i < 6; i++) Tick();   // 0.1 s: the card is most of the way up, its buttons on screen
+        TapNow(new Vector2(270, 46));   // where 取消 rests once the card is up; the card's buttons pass under it now
+        TapNow(new Vector2(270, 800));  // the backdrop
+        Assert.Empty(_bridge.Received);
+        Assert.NotNull(_host.Overlays.Find("PaymentSheet"));
+        Assert.Equal("微信支付（沙箱）", TextOf("PaymentSheet/Card/Content/Details/Row2/Value"));
+        Assert.Equal("微", TextOf("PaymentSheet/Card/Content/MethodMark"));
+
+        Tap("PaymentSheet/Card/Content/Confirm");
+        RunUntil(() => _bridge.Received.Count > 0);
+        Assert.Equal(new[] { "ReturnWxPay 1" }, _bridge.Received);
     }
 
     [Fact]

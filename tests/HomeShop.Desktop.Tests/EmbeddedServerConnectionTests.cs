@@ -1,3 +1,4 @@
+using HomeShop.App;
 using HomeShop.App.Net;
 using HomeShop.Desktop;
 using HomeShop.Desktop.Embedded;
@@ -12,11 +13,12 @@ namespace HomeShop.Desktop.Tests;
 public sealed class EmbeddedServerConnectionTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "homeshop-embedded-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedBaseUrl = HttpPath.BaseUrl;
+    // The address the connection follows is the app session's.
+    private readonly AppSession _session = new AppSession().Enter();
 
     public void Dispose()
     {
-        HttpPath.BaseUrl = _savedBaseUrl;
+        _session.Dispose();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 

@@ -153,6 +153,38 @@ public abstract class OrderTests(ShopFixture shop)
     }
 
     [ShopFact]
+    public async Task An_unpaid_order_of_the_caller_can_be_paid_later_and_no_other()
+    {
+        var owner = await shop.NewUser();
+        var intruder = await shop.NewUser();
+        var address = await shop.NewAddress(owner);
+        var created = Succeeded(await shop.PostJson("/order/created", Order(address, Total, Total, payType: 1), owner.Token));
+        var id = created.GetProperty("order_id").GetString();
+
+        // The same kind of answer as the creation's, signed for the same order and amount, with the order's own method.
+        var later = Succeeded(await shop.Post("/order/pay", new { id }, owner.Token));
+        Assert.Equal((id, created.GetProperty("order_sn").GetString(), "1"),
+            (later.GetProperty("order_id").GetString(), later.GetProperty("order_sn").GetString(), later.GetProperty("pay_type").GetString()));
+        var payResult = later.GetProperty("pay_result").GetString()!;
+        Assert.Contains("total_amount=30597.00", payResult);
+        Assert.Contains("pay_type=1", payResult);
+
+        Assert.Equal("订单不存在", Failed(await shop.Post("/order/pay", new { id }, intruder.Token)));
+        Assert.Equal("订单不存在", Failed(await shop.Post("/order/pay", new { id = "99999999" }, owner.Token)));
+        Assert.Equal("请先登录", Failed(await shop.Post("/order/pay", new { id }, null)));
+
+        Assert.Equal(2, Succeeded(await shop.Post("/pay/sandbox/confirm", new { pay_result = payResult })).GetProperty("status").GetInt32());
+        Assert.Equal("订单已支付，无需重复支付", Failed(await shop.Post("/order/pay", new { id }, owner.Token)));
+        var details = Succeeded(await shop.Post("/order/info", new { id }, owner.Token));
+        Assert.Equal((2, "1"), (details.GetProperty("status").GetInt32(), details.GetProperty("pay_type").GetString()));
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", details.GetProperty("created_at").GetString());
+
+        var stale = Succeeded(await shop.PostJson("/order/created", Order(address, Total, Total), owner.Token)).GetProperty("order_id").GetString();
+        shop.Clock.Advance(TimeSpan.FromMinutes(31));
+        Assert.Equal("订单已过期，请重新下单", Failed(await shop.Post("/order/pay", new { id = stale }, owner.Token)));
+    }
+
+    [ShopFact]
     public async Task Codes_and_unpaid_orders_expire()
     {
         var user = await shop.NewUser();

@@ -35,18 +35,16 @@ public sealed class AppSession : IDisposable
     }
 
     /// <summary>
-    /// The session entered in this flow; a fresh one with the stores in the user's folders when
-    /// none was (a tool or a test that uses a screen's helpers without booting the app).
+    /// The session entered in this flow. There is always one where the app runs (boot enters it);
+    /// code that reaches here without one has lost its flow, and reading an empty token or a
+    /// fresh store would hide that, so it fails instead.
     /// </summary>
-    public static AppSession Current
-    {
-        get
-        {
-            var current = s_current.Value;
-            if (current == null) s_current.Value = current = new AppSession();
-            return current;
-        }
-    }
+    public static AppSession Current =>
+        s_current.Value ?? throw new InvalidOperationException(
+            "No app session was entered in this flow: boot the app (ShopApp.Boot) or enter a session (new AppSession().Enter()) first.");
+
+    /// <summary>Whether a session was entered in this flow (for code that may run before boot or after the run ended).</summary>
+    public static bool HasCurrent => s_current.Value != null;
 
     /// <summary>Makes this the session of the calling flow and of the work it starts from now on.</summary>
     public AppSession Enter()

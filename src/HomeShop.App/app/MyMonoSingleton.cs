@@ -12,6 +12,9 @@ namespace HomeShop.App;
 /// </remarks>
 public abstract class MyMonoSingleton<T> : Behaviour where T : MyMonoSingleton<T>, new()
 {
+    /// <summary>The stored singleton of the running app, as it stands (none until first resolved or created).</summary>
+    public static T instance => AppSession.Current.Single<T>();
+
     public static T Instance
     {
         get

@@ -1,3 +1,4 @@
+using SkiaSharp;
 using System.Reflection;
 using HomeShop.App.Net;
 using HomeShop.Engine.Hosting;
@@ -70,6 +71,8 @@ public static class ShopApp
         options ??= new ShopAppOptions();
         string content = Path.GetFullPath(options.ContentFolder ?? DefaultContentFolder);
         RegisterFont(content);
+        // The keyboard's focus frame in the shop's accent.
+        FocusFrame.Color = new SKColor(0x9A, 0x32, 0x2F);
 
         var scene = options.Scene ?? SceneHost.Create(new FrameLoop(options.Clock ?? new RealClock()),
             ShopAppOptions.LogicalWidth, ShopAppOptions.LogicalHeight);
@@ -93,9 +96,11 @@ public static class ShopApp
         var registry = SceneKindRegistry.CreateDefault();
         registry.RegisterClasses(typeof(ShopApp).Assembly);
         // The app's paging scroll view, laid out as the toolkit's: "ScrollRect" with a column
-        // content like "Scroll", "Pager" with a free content for pages side by side.
-        registry.RegisterScrollKind<Widgets.ScrollRectBase>("ScrollRect", withColumn: true);
-        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Pager", withColumn: false);
+        // content like "Scroll", "Pager" with a free content for pages side by side, "Strip"
+        // with a row content for a menu of cells side by side.
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("ScrollRect", ScrollContent.Column);
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Pager", ScrollContent.Free);
+        registry.RegisterScrollKind<Widgets.ScrollRectBase>("Strip", ScrollContent.Row);
         return new SceneLoader(registry, new FolderSceneResources(Path.Combine(content, "resources")),
             new SceneLoadOptions
             {

@@ -10,7 +10,10 @@ namespace HomeShop.App;
 /// what the shopper is about to press. The rule holds for every screen, also ones written
 /// later, because it looks at what is on screen when the toast shows, not at screen names:
 /// it keeps clear of primary buttons (the accent-filled ones, and the wide action buttons such
-/// as 退出登录), text fields, the tab bar's tabs, and the title bar band at the top.
+/// as 退出登录), text fields, text links (验证码登录, 《用户协议》), the tab bar's tabs, the
+/// title bar band at the top, and above all of the controls its own message talks about: one
+/// whose text shares a word of two characters with the message ("请先阅读用户协议并同意" keeps
+/// clear of 我已阅读并同意 and of 《用户协议》).
 /// </summary>
 /// <remarks>
 /// Candidate places are tried in steps away from the preferred one, nearer first; the first
@@ -39,7 +42,7 @@ public static class ToastPlacement
     {
         var scene = toast.Scene;
         if (scene == null) return;
-        var keepClear = KeepClear(scene.Root, toast);
+        var keepClear = KeepClear(scene.Root, toast, Said(toast));
         float sceneHeight = scene.Size.Y;
         float currentOffset = toast.AnchoredPosition.Y - preferredY;
         var atPreferred = panelAtRest with { Y = panelAtRest.Y - currentOffset };
@@ -62,37 +65,73 @@ public static class ToastPlacement
     }
 
     /// <summary>The scene rect of a node (the bounding box of its rect; scene coordinates, y up).</summary>
-    public static RectF SceneRect(Node node)
-    {
-        var r = node.LocalRect;
-        var m = node.WorldMatrix;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
-        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return new RectF(minX, minY, maxX - minX, maxY - minY);
-    }
+    public static RectF SceneRect(Node node) => node.WorldBounds;
 
-    /// <summary>The controls a toast must keep clear of, each with its weight.</summary>
-    public static List<(RectF Rect, float Weight, Node Node)> KeepClear(Node root, Node exceptUnder = null)
+    /// <summary>
+    /// The controls a toast must keep clear of, each with its weight; <paramref name="said"/> is
+    /// the toast's message, whose controls weigh most.
+    /// </summary>
+    public static List<(RectF Rect, float Weight, Node Node)> KeepClear(Node root, Node exceptUnder = null, string said = null)
     {
         var found = new List<(RectF, float, Node)>();
-        if (root.ActiveInHierarchy) Collect(root, exceptUnder, found);
+        if (root.ActiveInHierarchy) Collect(root, exceptUnder, said, found);
         return found;
     }
 
     /// <summary>Walks the shown part of the tree only: hidden screens are skipped whole.</summary>
-    private static void Collect(Node node, Node exceptUnder, List<(RectF, float, Node)> found)
+    private static void Collect(Node node, Node exceptUnder, string said, List<(RectF, float, Node)> found)
     {
         if (node == exceptUnder) return;
-        float weight = Weight(node);
+        float weight = Weight(node, said);
         if (weight > 0) found.Add((SceneRect(node), weight, node));
         foreach (var child in node.Children)
-            if (child.ActiveSelf) Collect(child, exceptUnder, found);
+            if (child.ActiveSelf) Collect(child, exceptUnder, said, found);
+    }
+
+    /// <summary>What a toast says: the texts of its labels.</summary>
+    private static string Said(Node toast) =>
+        string.Concat(toast.GetComponentsInChildren<Label>().Select(l => l.Text));
+
+    /// <summary>
+    /// A text link: a usable button with no fill and no border whose face is its text
+    /// (验证码登录, 注册新账号, 《用户协议》, 忘记密码？).
+    /// </summary>
+    public static bool IsTextLink(Node node)
+    {
+        if (node.GetComponent<Button>() is not { Interactable: true, Enabled: true } button) return false;
+        if (button.TargetGraphic is Panel { } face && (face.Color.Alpha > 0 || face.BorderWidth > 0)) return false;
+        return OwnTexts(node).Any(t => t.Length > 0);
+    }
+
+    /// <summary>
+    /// Whether a control shows a word of the message: its text (a field's hint) shares two
+    /// letters in a row with <paramref name="said"/>.
+    /// </summary>
+    public static bool TalksAbout(string said, Node node)
+    {
+        if (string.IsNullOrEmpty(said) || !IsControl(node)) return false;
+        foreach (var text in OwnTexts(node))
+            for (int i = 0; i + 1 < text.Length; i++)
+                if (char.IsLetterOrDigit(text[i]) && char.IsLetterOrDigit(text[i + 1])
+                    && said.Contains(text.AsSpan(i, 2), StringComparison.Ordinal))
+                    return true;
+        return false;
+    }
+
+    private static bool IsControl(Node node) =>
+        node.GetComponent<Button>() is { Interactable: true, Enabled: true }
+        || node.GetComponent<Toggle>() is { Interactable: true, Enabled: true }
+        || node.GetComponent<InputField>() is { Interactable: true, Enabled: true };
+
+    /// <summary>The texts shown on a control (its labels, a field's hint), not those of controls inside it.</summary>
+    private static IEnumerable<string> OwnTexts(Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            if (!child.ActiveSelf || (child != node && IsControl(child))) continue;
+            if (child.GetComponent<Label>() is { } label && label.Color.Alpha > 0) yield return label.Text ?? "";
+            foreach (var text in OwnTexts(child)) yield return text;
+        }
     }
 
     /// <summary>A wide action button: at least this share of the screen's width …</summary>
@@ -114,11 +153,13 @@ public static class ToastPlacement
         return rect.Width >= WideShare * screenWidth && rect.Height >= WideMinHeight;
     }
 
-    private static float Weight(Node node)
+    private static float Weight(Node node, string said)
     {
         if (IsPrimaryButton(node)) return 10;
         if (node.GetComponent<Toggle>() is { Group: not null, Enabled: true }) return 10;
+        if (TalksAbout(said, node)) return 10;
         if (node.GetComponent<InputField>() is { Interactable: true, Enabled: true }) return 3;
+        if (IsTextLink(node)) return 3;
         return 0;
     }
 

@@ -25,8 +25,12 @@ public sealed class UINavigation : UIScene
     public Toggle m_tog_Shopping;
     public Toggle m_tog_user;
 
+    /// <summary>The navigation bar, stored when its object is created (one per running app).</summary>
+    public static UINavigation _instance => AppSession.Current.Single<UINavigation>();
+
     protected override void OnCreated()
     {
+        AppSession.Current.SetSingle(this);
         foreach (var (tab, _) in Tabs) ShowPicture(tab, tab.IsOn);
     }
 

@@ -36,16 +36,26 @@ public abstract class UIScene : Behaviour
     /// <summary>The screen's back button; not every layout has one.</summary>
     [Bind(Optional = true)] public Button m_btn_back;
 
+    /// <summary>The button that runs the back step: <see cref="m_btn_back"/>, unless the screen's own
+    /// layout names its back button otherwise (the order confirmation's <c>returnshopping</c>).</summary>
+    protected virtual Button BackButton => m_btn_back;
+
     private static readonly ConcurrentDictionary<Type, bool> s_hasBackStep = new();
 
     /// <summary>The frame in which a back press was last turned into a back step, per frame loop.</summary>
     private static readonly ConditionalWeakTable<object, StrongBox<long>> s_backTakenFrame = new();
 
+    /// <summary>
+    /// The screen's gate for the controls that send money or data: wire them through it
+    /// (<c>Sends.Wire(m_save, Save)</c>) and each tap acts once (see <see cref="SendGate"/>).
+    /// </summary>
+    protected SendGate Sends => SendGate.Of(Node);
+
     /// <summary>The one-time setup: collects the widgets below the screen.</summary>
     protected override void OnSetup()
     {
         FindChildWidgets(Node);
-        if (HasBackStep) m_btn_back?.onClick.AddListener(Back);
+        if (HasBackStep) BackButton?.onClick.AddListener(Back);
     }
 
     /// <summary>Polls the back key; a screen that overrides this calls the base.</summary>

@@ -30,6 +30,9 @@ public class UIToast : Behaviour
     [NonSerialized] private Tween _slide;
     [NonSerialized] private float _preferredY;
 
+    /// <summary>The toast object stored when it was created (of the running app).</summary>
+    public static UIToast instance => AppSession.Current.Single<UIToast>();
+
     /// <summary>The text toast of the current scene, or none when there is none.</summary>
     public static UIToast Instance => ToastLookup.Live(AppSession.Current.Single<UIToast>());
 

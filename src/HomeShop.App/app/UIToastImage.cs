@@ -16,6 +16,9 @@ public class UIToastImage : Behaviour
     [NonSerialized] private Tween _slide;
     [NonSerialized] private float _preferredY;
 
+    /// <summary>The toast object stored when it was created (of the running app).</summary>
+    public static UIToastImage instance => AppSession.Current.Single<UIToastImage>();
+
     public static UIToastImage Instance => ToastLookup.Live(AppSession.Current.Single<UIToastImage>());
 
     protected override void OnCreated()

@@ -102,6 +102,20 @@ public class HttpApiBase
     }
 
     /// <summary>
+    /// The shopper's text of a failure answer: the <c>data</c> of the failure envelope when the
+    /// answer reads as one with a text (also for an HTTP failure whose body is such an envelope);
+    /// none otherwise.
+    /// </summary>
+    public string FailureText
+    {
+        get
+        {
+            var failure = Response<ErrorRespones>();
+            return string.IsNullOrEmpty(failure?.data) ? null : failure.data;
+        }
+    }
+
+    /// <summary>
     /// Exchanges of this run that are still running (their completion callback not yet
     /// returned). Tests wait for it to fall to 0.
     /// </summary>
@@ -278,6 +292,27 @@ public class HttpPostBase : HttpApiBase
     }
 
     public override void GetResult() => resJson = webResponse?.Text ?? string.Empty;
+}
+
+/// <summary>
+/// A POST whose answer is read as its endpoint's own record <typeparamref name="TAnswer"/>: the
+/// callback gets the outcome and that record, so no caller reads the answer text itself or picks
+/// a record of its own.
+/// </summary>
+/// <remarks>
+/// The record is read only for a success; a failure, or a success whose text does not read as
+/// the record (logged by <see cref="HttpApiBase.Response{T}"/>), hands none, and a caller that
+/// gets none does nothing further.
+/// </remarks>
+public class HttpPostBase<TAnswer> : HttpPostBase where TAnswer : JsonResponesBase
+{
+    /// <inheritdoc cref="HttpPostBase.Send(WebForm, Action{Result})"/>
+    public void Send(WebForm form, Action<Result, TAnswer> cb) => Send(form, result => cb?.Invoke(result, AnswerOf(result)));
+
+    /// <inheritdoc cref="HttpPostBase.Send(string, Action{Result})"/>
+    public void Send(string body, Action<Result, TAnswer> cb) => Send(body, result => cb?.Invoke(result, AnswerOf(result)));
+
+    private TAnswer AnswerOf(Result result) => result.isSucceeded ? Response<TAnswer>() : null;
 }
 
 /// <summary>A GET request, read as text or as bytes.</summary>

@@ -20,6 +20,7 @@ public static class HttpPath
     public const string HttpPost_OrderCreated = "/order/created";
     public const string HttpPost_OrderList = "/order/list";
     public const string HttpPost_Orderdel = "/order/del";
+    public const string HttpPost_OrderPay = "/order/pay";
     public const string HttpPost_userUpload = "/user/upload";
     public const string HttpPost_userEdit = "/user/edit";
     public const string HttpPost_goodsInfo = "/goods/info";

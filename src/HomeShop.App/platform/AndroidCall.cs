@@ -66,11 +66,23 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
 
     public void ChangeImage(string data) => StartRoutine(LoadTextureFromLocal(ExchangeFile, AvatarStep));
 
-    /// <summary>Callback: the payment's outcome, "1" paid, "0" not paid; only logged.</summary>
+    /// <summary>
+    /// Callback: the Alipay payment's outcome, "1" paid, "0" not paid. Logged, and told to the
+    /// screens (<see cref="OrderPayment.Returned"/>): the order of the payment shows how it stands.
+    /// </summary>
     public void ReturnAlipay(string code)
     {
         if (code == "0") PlatformLog.Info("支付失败");
         else if (code == "1") PlatformLog.Info("支付成功");
+        OrderPayment.Returned(code);
+    }
+
+    /// <summary>Callback: the WeChat Pay payment's outcome, with the same codes as <see cref="ReturnAlipay"/>.</summary>
+    public void ReturnWxPay(string code)
+    {
+        if (code == "0") PlatformLog.Info("微信支付失败");
+        else if (code == "1") PlatformLog.Info("微信支付成功");
+        OrderPayment.Returned(code);
     }
 
     public void MethodName(string temp) => PlatformLog.Info("接收到数据: " + temp);
@@ -145,10 +157,9 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
 
         var messages = Messmanager.Instance;
         var upload = new HttpPostUserUpload();
-        upload.Send(HttpPostUserUpload.CreateForm(bytes, messages.BasePlayer.Id ?? string.Empty), result =>
+        upload.Send(HttpPostUserUpload.CreateForm(bytes, messages.BasePlayer.Id ?? string.Empty), (result, answer) =>
         {
             if (!result.isSucceeded) return;
-            var answer = upload.Response<HttpPostUserUpload.AccepHeadPath>();
             if (answer?.data?.path == null) return;
             messages.BasePlayer.Avatar = answer.data.path;
             messages.action_Head?.Invoke();

@@ -10,8 +10,11 @@ namespace HomeShop.App.Platform;
 /// </summary>
 public static class ApplicationChrome
 {
+    /// <summary>The host activity of the bridge; the bridge keeps it for the run (per app flow).</summary>
+    private static IHostActivity activity => HostBridge.CurrentActivity;
+
     /// <summary>The host activity of the bridge.</summary>
-    public static IHostActivity Activity => HostBridge.CurrentActivity;
+    public static IHostActivity Activity => activity;
 
     /// <summary>The activity's window, fetched again on every use.</summary>
     public static IHostWindow Window => Activity?.GetWindow();

@@ -32,10 +32,16 @@ public class Messmanager : MyMonoSingleton<Messmanager>
     public OrderItemAccecp OderinfoID;
     /// <summary>An address was added or edited.</summary>
     public Action action_address;
-    /// <summary>The applied code's discount in yuan; 0 when none.</summary>
-    public float DiscountMoney;
+    /// <summary>The applied code's discount in yuan (exact); 0 when none.</summary>
+    public decimal DiscountMoney;
     /// <summary>The applied discount code; empty when none.</summary>
     public string DiscountCode = string.Empty;
+    /// <summary>The goods total of the order being confirmed, in fen: a discount must stay below it.</summary>
+    public long OrderGoodsMoney;
+    /// <summary>The order whose payment the host's payment app has, until it answers; none otherwise.</summary>
+    public string OrderPaying;
+    /// <summary>A payment ended: the order and whether it was paid.</summary>
+    public Action<PaymentOutcome> action_payment;
     /// <summary>Totals must be recomputed.</summary>
     public Action action_money;
     /// <summary>A discount code was applied.</summary>
@@ -107,15 +113,14 @@ public class Messmanager : MyMonoSingleton<Messmanager>
     /// <summary>Removes the selected lines, the ones just ordered (into a new list).</summary>
     public void RodemoShop() => homeTypegoods = homeTypegoods.Where(line => !line._ischeck).ToList();
 
-    /// <summary>Total of the selected lines, in fen.</summary>
-    public float GetMoney()
+    /// <summary>Total of the selected lines, in whole fen.</summary>
+    public long GetMoney()
     {
-        // Summed in double so that many lines do not gather float rounding.
-        double sum = 0;
+        long sum = 0;
         foreach (var line in homeTypegoods)
             if (line._ischeck)
-                sum += (double)line.goods_money * line.goods_num;
-        return (float)sum;
+                sum += line.goods_money * line.goods_num;
+        return sum;
     }
 
     /// <summary>Whether at least one line is selected.</summary>
@@ -123,7 +128,4 @@ public class Messmanager : MyMonoSingleton<Messmanager>
 
     /// <summary>Fen text to yuan text with two decimals; see <see cref="MoneyText.Converttoyuan"/>.</summary>
     public static string Converttoyuan(string data) => MoneyText.Converttoyuan(data);
-
-    /// <summary>The general text form of a float; see <see cref="MoneyText.FloatText"/>.</summary>
-    public static string FloatText(float value) => MoneyText.FloatText(value);
 }

@@ -7,14 +7,16 @@ namespace HomeShop.App.State;
 public static class OrderBody
 {
     public const int PayTypeAlipay = 2;
+    /// <summary>WeChat Pay (the shop's "other" method: any order not paid by Alipay).</summary>
     public const int PayTypeOther = 1;
 
     /// <param name="discountYuan">The applied discount in yuan (<see cref="Messmanager.DiscountMoney"/>).</param>
     public static orderItemcreated Build(BasePlayer user, UsersGetaddressr address, IEnumerable<ShoppingItem> lines,
-        float discountYuan, string discountCode, bool alipay)
+        decimal discountYuan, string discountCode, bool alipay)
     {
         var items = lines?.ToList() ?? new List<ShoppingItem>();
-        double total = items.Sum(line => (double)line.goods_money * line.goods_num);
+        long total = items.Sum(line => line.goods_money * line.goods_num);
+        long discount = MoneyText.FenOf(discountYuan);
         var order = new orderItemcreated
         {
             user_name = user?.Username,
@@ -26,8 +28,8 @@ public static class OrderBody
             address = address?.address,
             address_id = int.TryParse(address?.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0,
             order_money = Fen(total),
-            money = Fen(total - discountYuan * 100.0),
-            discount_money = Fen(discountYuan * 100.0),
+            money = Fen(total - discount),
+            discount_money = Fen(discount),
             pay_type = alipay ? PayTypeAlipay : PayTypeOther,
             discount_remark = discountCode ?? string.Empty,
         };
@@ -47,8 +49,8 @@ public static class OrderBody
     }
 
     /// <summary>
-    /// Whole fen of an amount that is meant to be whole fen. Rounded, not truncated: a float
-    /// yuan amount such as 0.29 holds 0.2899999…, and truncating would lose a fen.
+    /// The wire's whole fen are 32-bit: an amount past that range cannot be ordered, and is
+    /// sent as the nearest it can hold, which the shop refuses as a wrong amount.
     /// </summary>
-    private static int Fen(double amount) => (int)Math.Round(amount, MidpointRounding.AwayFromZero);
+    private static int Fen(long fen) => (int)Math.Clamp(fen, int.MinValue, int.MaxValue);
 }

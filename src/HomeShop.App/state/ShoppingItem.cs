@@ -7,8 +7,8 @@ public class ShoppingItem
     public string goods_name;
     public string goods_face_img;
     public int goods_num;
-    /// <summary>Unit price in fen, material surcharge included.</summary>
-    public float goods_money;
+    /// <summary>Unit price in whole fen, material surcharge included.</summary>
+    public long goods_money;
     /// <summary>Selected for checkout.</summary>
     public bool _ischeck;
     /// <summary>Marked for deletion in the cart editor.</summary>

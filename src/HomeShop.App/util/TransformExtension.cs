@@ -23,6 +23,31 @@ public static class TransformExtension
         }
     }
 
+    /// <summary>Whether a search can run: the field holds text and the not-found marker is not up.</summary>
+    public static bool IsSearch(this InputField input, Node notFound) =>
+        input.Text.Length > 0 && !(notFound?.ActiveSelf ?? false);
+
+    /// <summary>True when the field holds text and <paramref name="isSearch"/>; otherwise the text is cleared.</summary>
+    public static bool IsClearSearch(this InputField input, bool isSearch)
+    {
+        if (input.Text.Length > 0 && isSearch) return true;
+        input.Text = string.Empty;
+        return false;
+    }
+
+    /// <summary>On the field's first text change, moves its first child (caret or placeholder) to (50, −15); later changes do nothing.</summary>
+    public static InputField SetCursor(this InputField input)
+    {
+        bool moved = false;
+        input.onValueChanged.AddListener(_ =>
+        {
+            if (moved) return;
+            moved = true;
+            if (input.Node.ChildCount > 0) input.Node.GetChild(0).LocalPosition = new Vector3(50, -15, 0);
+        });
+        return input;
+    }
+
     /// <summary>Creates a node named <paramref name="name"/> and attaches it with <see cref="AddChild(Node, Node)"/>.</summary>
     public static Node AddChild(this Node parent, string name)
     {

@@ -10,7 +10,7 @@ namespace HomeShop.App.Widgets;
 /// the other is switched off until the gesture ends.
 /// </summary>
 /// <remarks>Placed by layout data on the node of a <see cref="ScrollRectBase"/>, with <see cref="anotherScrollRect"/> set there.</remarks>
-public class MainUIScrollRectInsideCtrl : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+public class MainUIScrollRectInsideCtrl : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, IKeyboardControl
 {
     public ScrollRectBase anotherScrollRect;
     public bool thisIsUpAndDown = true;
@@ -68,6 +68,10 @@ public class MainUIScrollRectInsideCtrl : Behaviour, IBeginDragHandler, IDragHan
     }
 
     public virtual void OnPointerClick(PointerEventData e) => Event_OnClick?.Invoke();
+
+    /// <summary>A view that does something on a tap (the details' pictures open the big picture) is a stop of the keyboard round.</summary>
+    bool IKeyboardControl.CanTakeKeyboardFocus => Event_OnClick != null && IsActiveAndEnabled;
+    void IKeyboardControl.PressFromKeyboard() => Event_OnClick?.Invoke();
 
     /// <summary>The unsigned angle in degrees between <paramref name="delta"/> and straight up.</summary>
     public static float AngleFromUp(Vector2 delta)

@@ -146,12 +146,19 @@ public class ScrollRectBase : ScrollView
     /// </summary>
     public override void OnScroll(PointerEventData e)
     {
+        var wheel = e.ScrollDelta;
+        // A sideways row nested in a page (the home page's menus): a wheel turned up or down
+        // over it scrolls the page, as it does anywhere else on the page.
+        if (Horizontal && !Vertical && MathF.Abs(wheel.Y) >= MathF.Abs(wheel.X) && Router?.anotherScrollRect is { } outer)
+        {
+            outer.OnScroll(e);
+            return;
+        }
         if (!UsePage || !Horizontal || Vertical)
         {
             base.OnScroll(e);
             return;
         }
-        var wheel = e.ScrollDelta;
         if (MathF.Abs(wheel.Y) >= MathF.Abs(wheel.X))
         {
             Router?.anotherScrollRect?.OnScroll(e);

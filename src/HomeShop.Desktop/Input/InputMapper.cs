@@ -36,7 +36,7 @@ public sealed class InputMapper
     };
 
     private static readonly Dictionary<KeyboardKey, Key> KeyMap =
-        EditingKeys.Concat(ShortcutKeys).Append((KeyboardKey.Escape, Key.Escape))
+        EditingKeys.Concat(ShortcutKeys).Append((KeyboardKey.Escape, Key.Escape)).Append((KeyboardKey.Space, Key.Space))
             .ToDictionary(k => k.Item1, k => k.Item2);
 
     private readonly StringBuilder _text = new();

@@ -7,8 +7,8 @@ namespace HomeShop.Desktop.Input;
 /// Sends the window's input to the app's scene or to the host's overlay scene drawn above it
 /// (the sheets and notices of the desktop's host activity). A touch or wheel turn goes to the
 /// overlay when it starts on something the overlay shows; keys and text go to the overlay while
-/// one of its fields has focus, and the back key goes to it while it shows anything (or while
-/// the host says so: a sheet takes it, a notice at the top does not).
+/// one of its fields has focus, and the back key — with Tab, Enter and Space — goes to it while
+/// it shows anything (or while the host says so: a sheet takes it, a notice at the top does not).
 /// </summary>
 public sealed class InputRouter
 {
@@ -38,8 +38,12 @@ public sealed class InputRouter
     private EventSystem At(Vector2 scenePoint) =>
         OverlayShowsSomething && _overlay.Events.Raycast(scenePoint) != null ? _overlay.Events : _app.Events;
 
+    private bool OverlayTakesBackKey => _overlayTakesBackKey?.Invoke() ?? OverlayShowsSomething;
+
+    // While a sheet takes the back key it takes the keyboard round too (Tab, Enter, Space), so
+    // a sheet is used by keys like any screen and the app beneath does not move meanwhile.
     private EventSystem ForKeys(Key key) =>
-        _overlay.Events.Focused != null || ((key is Key.Escape or Key.Back) && (_overlayTakesBackKey?.Invoke() ?? OverlayShowsSomething))
+        _overlay.Events.Focused != null || ((key is Key.Escape or Key.Back or Key.Tab or Key.Enter or Key.Space) && OverlayTakesBackKey)
             ? _overlay.Events : _app.Events;
 
     public void PointerDown(Vector2 position, int pointerId)

@@ -3,13 +3,17 @@ using HomeShop.Desktop.Activity;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Layout;
 using HomeShop.Engine.Tree;
+using SkiaSharp;
 
 namespace HomeShop.Desktop.Overlay;
 
+/// <summary>The payment apps the desktop stands in for.</summary>
+public enum PayMethod { Alipay, WeChat }
+
 /// <summary>
 /// The payment sheet: the amount, the order number and the goods of a payment string, with
-/// 确认支付 and 取消. The activity pays when <see cref="ConfirmPressed"/> is raised and tells the
-/// sheet how it went.
+/// 确认支付 and 取消, in the colours and words of its payment app. The activity pays when
+/// <see cref="ConfirmPressed"/> is raised and tells the sheet how it went.
 /// </summary>
 public sealed class PaymentSheet : Sheet
 {
@@ -21,11 +25,24 @@ public sealed class PaymentSheet : Sheet
     private readonly Node _paidBadge;
     private bool _paying, _paid;
 
-    public PaymentSheet(Scene overlays, PayOrder? order) : base(overlays, "PaymentSheet", 640)
+    /// <summary>The sandbox name shown as the payment method.</summary>
+    public static string MethodName(PayMethod method) => method == PayMethod.WeChat ? "微信支付（沙箱）" : "支付宝（沙箱）";
+
+    private static readonly SKColor AlipayBlue = new(0x16, 0x77, 0xFF);
+    private static readonly SKColor WeChatGreen = new(0x07, 0xC1, 0x60);
+
+    public PaymentSheet(Scene overlays, PayOrder? order, PayMethod method = PayMethod.Alipay) : base(overlays, "PaymentSheet", 640)
     {
         var s = Scene;
+        Method = method;
         _title = s.AddText(Content, "Title", "确认付款", 30, OverlayKit.Text, TextAnchor.MiddleCenter, bold: true);
         _title.Node.TopRow(26, 44, 20, 20);
+        // The payment app's mark beside the title, as each app heads its own sheet.
+        var mark = s.CreateNode("MethodMark", Content)
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(28, -48), new Vector2(44, 44));
+        mark.AddPanel(method == PayMethod.WeChat ? WeChatGreen : AlipayBlue, 10);
+        s.AddText(mark, "Glyph", method == PayMethod.WeChat ? "微" : "支", 24, SKColors.White, TextAnchor.MiddleCenter, bold: true)
+            .Node.StretchToParent();
         // The tick a payment app shows beside its "paid"; hidden until then.
         _paidBadge = s.CreateNode("PaidBadge", Content)
             .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-88, -48), new Vector2(40, 40));
@@ -48,7 +65,7 @@ public sealed class PaymentSheet : Sheet
         details.AddPanel(OverlayKit.Page, 8);
         Row(details, 0, "订单编号", order?.OrderNumber ?? "—");
         Row(details, 1, "商品", string.IsNullOrEmpty(order?.Subject) ? "家居商城订单" : order!.Subject);
-        Row(details, 2, "付款方式", "支付宝（沙箱）");
+        Row(details, 2, "付款方式", MethodName(method));
 
         _status = s.AddText(Content, "Status", order != null ? "演示环境：由商城服务器确认，不会真实扣款" : "订单的支付信息无法识别，请重新下单",
             20, OverlayKit.Secondary, TextAnchor.MiddleCenter);
@@ -61,12 +78,14 @@ public sealed class PaymentSheet : Sheet
             if (_paid) CancelPressed?.Invoke(); // "完成": the payment is answered, the sheet only closes
             else if (!_paying) ConfirmPressed?.Invoke();
         });
-        if (order == null) _confirm.SetEnabled(false);
+        EnableConfirm(order != null);
 
         _cancel = s.AddButton(Content, "Cancel", "取消", primary: false);
         _cancel.Node.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(-48, 76));
         _cancel.onClick.AddListener(() => { if (!_paying) CancelPressed?.Invoke(); });
     }
+
+    public PayMethod Method { get; }
 
     public event Action? ConfirmPressed;
     public event Action? CancelPressed;
@@ -76,9 +95,17 @@ public sealed class PaymentSheet : Sheet
     {
         _paying = paying;
         _confirm.SetText(paying ? "支付中…" : "确认支付");
-        _confirm.SetEnabled(!paying);
+        EnableConfirm(!paying);
         _cancel.Interactable = !paying;
         if (paying) ShowStatus("正在向商城确认付款…", error: false);
+    }
+
+    /// <summary>确认支付 in the payment app's own colour, paler while it cannot be pressed.</summary>
+    private void EnableConfirm(bool enabled)
+    {
+        _confirm.Interactable = enabled;
+        var brand = Method == PayMethod.WeChat ? WeChatGreen : AlipayBlue;
+        if (_confirm.TargetGraphic is Panel panel) panel.Color = enabled ? brand : brand.WithAlpha(0x70);
     }
 
     public void ShowStatus(string text, bool error)
@@ -95,7 +122,7 @@ public sealed class PaymentSheet : Sheet
         _title.Color = OverlayKit.Accent;
         _paidBadge.SetActive(true);
         _confirm.SetText("完成");
-        _confirm.SetEnabled(true);
+        EnableConfirm(true);
         _cancel.Node.SetActive(false);
         ShowStatus(PaidNote, error: false);
     }

@@ -12,12 +12,18 @@ namespace HomeShop.Desktop.Overlay;
 /// white card that slides up from the bottom edge. The back key and a tap on the backdrop ask
 /// <see cref="OnDismissRequested"/>; <see cref="Close"/> slides it away and removes its nodes.
 /// </summary>
+/// <remarks>
+/// While the card slides in, the sheet takes touches but acts on none: a sheet opens in answer
+/// to a tap, and the second half of a double tap on that button would otherwise land on the
+/// backdrop or on the card's buttons passing under the finger (and cancel a payment).
+/// </remarks>
 public abstract class Sheet
 {
     private const float SlideSeconds = 0.22f;
     private const float CornerRadius = 16;
 
     private readonly Panel _scrim;
+    private readonly Node _settling;
     private bool _closing;
 
     protected Sheet(Scene overlays, string name, float cardHeight)
@@ -38,6 +44,12 @@ public abstract class Sheet
         Content = overlays.CreateNode("Content", Card).Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
             new Vector2(0, CornerRadius / 2), new Vector2(0, -CornerRadius));
 
+        // Above the card, over the whole sheet, until it has slid in.
+        _settling = overlays.CreateNode("Settling", Root);
+        _settling.StretchToParent();
+        _settling.AddPanel(SKColors.Transparent);
+        _settling.AddComponent<BackdropTap>();
+
         overlays.Events.BackPressed += BackPressed;
     }
 
@@ -52,13 +64,17 @@ public abstract class Sheet
 
     public bool IsOpen => !_closing && Root.Exists;
 
+    /// <summary>Whether the card is still sliding in (touches do nothing yet).</summary>
+    public bool IsSettling => _settling.ActiveSelf;
+
     public void Open()
     {
-        Scene.Tweens.Start(0, 1, SlideSeconds, t =>
+        var tween = Scene.Tweens.Start(0, 1, SlideSeconds, t =>
         {
             _scrim.Color = Scrim(t);
             Card.AnchoredPosition = new Vector2(0, (-CardHeight - CornerRadius) * (1 - t) - CornerRadius * t);
         }, Ease.OutCubic, Root);
+        tween.Completed += () => { if (_settling.Exists) _settling.SetActive(false); };
     }
 
     /// <summary>Slides the sheet away and removes it; <see cref="OnClosed"/> runs once it is gone.</summary>

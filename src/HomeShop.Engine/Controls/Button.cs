@@ -13,7 +13,7 @@ namespace HomeShop.Engine.Controls;
 /// The button needs a raycast-target <see cref="Graphic"/> on its node or below it to be hit.
 /// While pressed, <see cref="TargetGraphic"/> (when set) is tinted by <see cref="PressedTint"/>.
 /// </remarks>
-public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IKeyboardControl
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
@@ -59,6 +59,15 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     public void OnPointerUp(PointerEventData e) => Release();
 
     public void OnPointerClick(PointerEventData e)
+    {
+        if (!_interactable || !IsActiveAndEnabled) return;
+        onClick.Invoke();
+    }
+
+    bool IKeyboardControl.CanTakeKeyboardFocus => _interactable && IsActiveAndEnabled;
+
+    /// <summary>Enter or Space on the focused button: the same click a tap gives.</summary>
+    void IKeyboardControl.PressFromKeyboard()
     {
         if (!_interactable || !IsActiveAndEnabled) return;
         onClick.Invoke();

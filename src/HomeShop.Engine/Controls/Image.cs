@@ -10,7 +10,7 @@ namespace HomeShop.Engine.Controls;
 /// (white leaves it as it is; its alpha fades it). The texture is shared, not owned: whoever
 /// decoded it disposes of it.
 /// </summary>
-public class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement, IRoundedCorners
 {
     private SKImage? _texture;
     private ImageFit _fit;

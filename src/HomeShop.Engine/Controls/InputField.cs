@@ -40,7 +40,7 @@ public enum InputContentType
 /// screen of a field, for Tab, is its top-level node (a child of the scene root); the order is
 /// the fields' places on the screen, top to bottom, then left to right.
 /// </remarks>
-public class InputField : Behaviour, IPointerClickHandler, IFocusable
+public class InputField : Behaviour, IPointerClickHandler, IFocusable, IKeyboardControl
 {
     private string _text = "";
     private Label? _textComponent;
@@ -172,6 +172,10 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
 
     // ---- focus --------------------------------------------------------------------------------
 
+    bool IKeyboardControl.CanTakeKeyboardFocus => _interactable && IsActiveAndEnabled;
+    void IKeyboardControl.PressFromKeyboard() => ActivateInputField();
+    bool IKeyboardControl.EditsOnFocus => true;
+
     /// <summary>Starts editing (as a tap on the field does).</summary>
     public void ActivateInputField()
     {
@@ -275,8 +279,7 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
                 DeactivateInputField();
                 return true;
             case Key.Tab:
-                MoveFocus(shift ? -1 : 1);
-                return true;
+                return false; // the event system's keyboard navigation moves on from here
             case Key.Backspace:
                 if (HasSelection) DeleteSelection();
                 else if (_caret > 0)
@@ -328,31 +331,6 @@ public class InputField : Behaviour, IPointerClickHandler, IFocusable
     }
 
     private void DeleteSelection() => Replace(SelectionStart, SelectionEnd - SelectionStart, "");
-
-    /// <summary>Focuses the next (+1) or previous (−1) field of this field's screen, going round.</summary>
-    private void MoveFocus(int direction)
-    {
-        var order = FocusOrder();
-        int at = order.IndexOf(this);
-        if (order.Count < 2 || at < 0) return;
-        var next = order[(at + direction + order.Count) % order.Count];
-        next.ActivateInputField();
-    }
-
-    /// <summary>The fields that Tab goes through from this one: shown and usable, in reading order.</summary>
-    public List<InputField> FocusOrder()
-    {
-        var screen = Node;
-        while (screen.Parent != null && screen.Parent.Parent != null) screen = screen.Parent;
-        var fields = screen.GetComponentsInChildren<InputField>()
-            .Where(f => f._interactable && f.IsActiveAndEnabled)
-            .Select(f => (Field: f, Corner: Vector2.Transform(new Vector2(f.Node.LocalRect.X, f.Node.LocalRect.YMax), f.Node.WorldMatrix)))
-            .ToList();
-        // Reading order: rows from the top (y up), a row's fields from the left; fields less than
-        // half a row apart count as one row.
-        fields.Sort((a, b) => MathF.Abs(a.Corner.Y - b.Corner.Y) > 20 ? b.Corner.Y.CompareTo(a.Corner.Y) : a.Corner.X.CompareTo(b.Corner.X));
-        return fields.Select(f => f.Field).ToList();
-    }
 
     private void Insert(string input)
     {

@@ -20,7 +20,8 @@ public enum TextOverflow
 /// <summary>
 /// A text label: colour, size, fake bold, nine-way alignment, wrapping (Chinese at any
 /// character, Latin at spaces), line spacing and markup (&lt;size=n&gt;, &lt;color=#rrggbb&gt;,
-/// &lt;b&gt;, &lt;i&gt;; other tags are hidden). Text that does not fit is clipped to the rect,
+/// &lt;b&gt;, &lt;i&gt;; other tags are hidden). Wrapped text shows the whole lines that fit the
+/// rect, the last ending in "…" when text is left out; a line too wide for the rect is clipped,
 /// or, with <see cref="Overflow"/> set to <see cref="TextOverflow.Ellipsis"/>, ends in "…".
 /// </summary>
 /// <remarks>
@@ -43,7 +44,7 @@ public class Label : Graphic, ILayoutElement
 
     // What the cached mesh was built from.
     [NonSerialized] private TextLayout? _layout;
-    [NonSerialized] private float _layoutWidth = float.NaN;
+    [NonSerialized] private float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
     [NonSerialized] private bool _shapeDirty = true, _meshDirty = true;
     [NonSerialized] private RectF _meshRect;
     [NonSerialized] private SKColor _meshColor;
@@ -91,7 +92,10 @@ public class Label : Graphic, ILayoutElement
         set { if (_alignment != value) { _alignment = value; SetMeshDirty(); } }
     }
 
-    /// <summary>Wrap lines at the rect's width; when off, a line is as long as its text.</summary>
+    /// <summary>
+    /// Wrap lines at the rect's width; when off, a line is as long as its text. A wrapped text
+    /// taller than the rect shows the lines that fit whole, the last ending in "…".
+    /// </summary>
     public bool Wrap
     {
         get => _wrap;
@@ -277,15 +281,18 @@ public class Label : Graphic, ILayoutElement
         bool ellipsis = _overflow == TextOverflow.Ellipsis;
         bool wraps = _wrap && !ellipsis;
         bool widthChanged = (wraps || ellipsis) && rect.Width != _layoutWidth;
-        if (!_meshDirty && !_shapeDirty && !widthChanged && rect == _meshRect && Color == _meshColor && signature == _modifierSignature)
+        bool heightChanged = wraps && rect.Height != _layoutHeight;
+        if (!_meshDirty && !_shapeDirty && !widthChanged && !heightChanged && rect == _meshRect && Color == _meshColor && signature == _modifierSignature)
             return;
 
         _layout ??= new TextLayout();
-        if (_shapeDirty || widthChanged)
+        if (_shapeDirty || widthChanged || heightChanged)
         {
             _layout.Build(_text, Style, wraps ? Math.Max(0, rect.Width) : float.PositiveInfinity);
             if (ellipsis) _layout.Truncate(Math.Max(0, rect.Width));
+            else if (wraps) _layout.KeepLines(WholeLines(rect.Height), Math.Max(0, rect.Width));
             _layoutWidth = wraps || ellipsis ? rect.Width : float.NaN;
+            _layoutHeight = wraps ? rect.Height : float.NaN;
             _shapeDirty = false;
         }
         _meshRect = rect;
@@ -297,6 +304,21 @@ public class Label : Graphic, ILayoutElement
         RunMeshModifiers();
         BuildGlyphRuns();
     }
+
+    /// <summary>
+    /// How many lines of the wrapped text fit the rect's height whole (at least one): a wrapped
+    /// text taller than its box shows those and ends the last in "…", never a half-cut line.
+    /// </summary>
+    private int WholeLines(float height)
+    {
+        var lines = _layout!.Lines;
+        int fit = 0;
+        while (fit < lines.Count && lines[fit].Top + lines[fit].Height <= height + WholeLineSlack) fit++;
+        return Math.Max(1, fit);
+    }
+
+    /// <summary>How far a line's box may reach past the rect and still count as whole (its descent is mostly blank).</summary>
+    private const float WholeLineSlack = 1f;
 
     private void BuildQuads()
     {
@@ -342,6 +364,40 @@ public class Label : Graphic, ILayoutElement
             if (c is not IMeshModifier modifier || (c is Behaviour b && !b.Enabled)) continue;
             try { modifier.ModifyMesh(_mesh!); }
             catch (Exception ex) { PlatformLog.Error($"Mesh effect {c.GetType().Name} on '{Node.Path}' failed: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>
+    /// Whether the rect cuts into the ink of a glyph: a text too big for its box that neither
+    /// wraps into whole lines nor ends in "…". Screens are checked with it; drawing does not use it.
+    /// </summary>
+    public bool CutsInk
+    {
+        get
+        {
+            if (Node == null) return false;
+            EnsureMesh(Node.LocalRect);
+            var layout = _layout!;
+            var r = _meshRect;
+            Span<ushort> glyph = stackalloc ushort[1];
+            Span<float> width = stackalloc float[1];
+            Span<SKRect> bounds = stackalloc SKRect[1];
+            for (int i = 0; i < layout.Count; i++)
+            {
+                ref var c = ref layout.Char(i);
+                if (!c.Draws || c.Face == null) continue;
+                glyph[0] = c.GlyphId;
+                FontManager.GetFont(c.Face.Typeface, c.Size, c.Bold, c.Italic).GetGlyphWidths(glyph, width, bounds);
+                var b = bounds[0];
+                if (b.IsEmpty) continue;
+                // Bounds are y-down from the baseline origin; the rect is y-up. Bold ink is a little wider.
+                var o = _origins[i] + (_mesh!.QuadCentre(i) - _centres[i]);   // where mesh effects moved it
+                float slack = c.Bold ? 1.5f : 0.5f;
+                if (o.X + b.Left < r.X - slack || o.X + b.Right > r.XMax + slack ||
+                    o.Y - b.Top > r.YMax + slack || o.Y - b.Bottom < r.Y - slack)
+                    return true;
+            }
+            return false;
         }
     }
 

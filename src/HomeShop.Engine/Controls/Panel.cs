@@ -8,7 +8,7 @@ namespace HomeShop.Engine.Controls;
 /// A panel's background: a fill (<see cref="Graphic.Color"/>), an optional border drawn inside
 /// the rect, rounded corners and an optional soft shadow. A transparent fill draws only the border.
 /// </summary>
-public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent
+public class Panel : Graphic, IDrawsOutsideRect, ISpriteContent, IRoundedCorners
 {
     private SKColor _borderColor = SKColors.Transparent;
     private float _borderWidth, _cornerRadius, _shadowBlur;

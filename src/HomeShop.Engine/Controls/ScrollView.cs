@@ -33,7 +33,7 @@ public enum ScrollMovement
 /// A disabled view takes no input and does not move; disabling it ends a drag and drops its
 /// velocity.</para>
 /// </remarks>
-public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IScrollIntoView
 {
     private Node? _viewport, _content;
     private bool _horizontal = true, _vertical = true;
@@ -63,8 +63,12 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Fraction of the velocity left after one second of coasting.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Logical units scrolled per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 40f;
+    /// <summary>
+    /// Logical units one wheel notch moves any scroll view: one rule for every list, so a notch
+    /// goes as far over the region list as over the home page (about one card row, or a row and
+    /// a little of the 88-unit lists).
+    /// </summary>
+    public const float WheelStep = 100f;
 
     /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moves.</summary>
     public UIEvent<Vector2> onValueChanged { get; } = new();
@@ -184,13 +188,42 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (_vertical && !_horizontal && MathF.Abs(wheel.X) > MathF.Abs(wheel.Y)) wheel = new Vector2(0, wheel.X);
         if (_horizontal && !_vertical && MathF.Abs(wheel.Y) > MathF.Abs(wheel.X)) wheel = new Vector2(-wheel.Y, 0);
         // Turning the wheel away from the user shows what lies above (or to the left).
-        var delta = new Vector2(_horizontal ? -wheel.X : 0, _vertical ? -wheel.Y : 0) * ScrollSensitivity;
-        if (delta == Vector2.Zero) return;
+        MoveContentBy(new Vector2(_horizontal ? -wheel.X : 0, _vertical ? -wheel.Y : 0) * WheelStep);
+    }
+
+    /// <summary>A step of the wheel or the keyboard: the content moves at once, kept within bounds, any coast stopped.</summary>
+    private void MoveContentBy(Vector2 delta)
+    {
+        if (delta == Vector2.Zero || _content == null) return;
         var current = _content.AnchoredPosition;
         var pos = current + delta;
         if (MovementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - current);
         _velocity = Vector2.Zero;
         SetContentPosition(pos);
+    }
+
+    /// <summary>Scrolls the least that brings <paramref name="descendant"/> whole into the view (keyboard focus).</summary>
+    public void Reveal(Node descendant)
+    {
+        if (!IsActiveAndEnabled || _content == null || !descendant.IsDescendantOf(_content)) return;
+        Scene?.EnsureLayout();
+        var view = ViewNode.WorldBounds;
+        var target = descendant.WorldBounds;
+        // Scene-space offsets; the content's parent is the viewport, unscaled against the scene here.
+        var delta = Vector2.Zero;
+        if (_horizontal) delta.X = RevealAxis(view.X, view.XMax, target.X, target.XMax, alignMax: false);
+        if (_vertical) delta.Y = RevealAxis(view.Y, view.YMax, target.Y, target.YMax, alignMax: true);
+        MoveContentBy(delta);
+    }
+
+    /// <summary>How far the content moves so that [min, max] lies in [viewMin, viewMax]; a larger one shows its
+    /// start (the top when <paramref name="alignMax"/>, y being up; else the left).</summary>
+    private static float RevealAxis(float viewMin, float viewMax, float min, float max, bool alignMax)
+    {
+        if (max - min > viewMax - viewMin) return alignMax ? viewMax - max : viewMin - min;
+        if (max > viewMax) return viewMax - max;
+        if (min < viewMin) return viewMin - min;
+        return 0;
     }
 
     // ---- lifecycle ----------------------------------------------------------------------------

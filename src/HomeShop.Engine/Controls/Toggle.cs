@@ -15,7 +15,7 @@ namespace HomeShop.Engine.Controls;
 /// reference (set by scene data, remapped by instantiate) and holds whether or not the toggle is
 /// shown, so a screen can switch tabs while it is hidden.
 /// </remarks>
-public class Toggle : Behaviour, IPointerClickHandler
+public class Toggle : Behaviour, IPointerClickHandler, IKeyboardControl
 {
     private bool _isOn;
     private bool _interactable = true;
@@ -60,7 +60,13 @@ public class Toggle : Behaviour, IPointerClickHandler
         }
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Flip();
+
+    bool IKeyboardControl.CanTakeKeyboardFocus => _interactable && IsActiveAndEnabled;
+    void IKeyboardControl.PressFromKeyboard() => Flip();
+
+    /// <summary>What a tap does: flips, except the toggle that is on in a group without switch-off.</summary>
+    private void Flip()
     {
         if (!_interactable || !IsActiveAndEnabled) return;
         if (_isOn && InActiveGroup && !_registeredIn!.AllowSwitchOff) return;

@@ -19,7 +19,14 @@ public sealed class EventSystem : ISceneInput
     private readonly HashSet<Key> _keysPressedThisFrame = new();
     private bool _pointerDownThisFrame, _pointerUpThisFrame;
 
-    public EventSystem(Tree.Scene scene) { _scene = scene; }
+    public EventSystem(Tree.Scene scene)
+    {
+        _scene = scene;
+        Navigation = new KeyboardNavigation(this, scene);
+    }
+
+    /// <summary>Tab, Shift+Tab, Enter and Space over the controls of what is on top.</summary>
+    public KeyboardNavigation Navigation { get; }
 
     /// <summary>Distance (logical units) a pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -76,6 +83,7 @@ public sealed class EventSystem : ISceneInput
         Focused = target;
         old?.OnBlur();
         target?.OnFocus();
+        Navigation.TextFocusMoved((target as Component)?.Node);
         _scene.Invalidate();
     }
 
@@ -120,7 +128,11 @@ public sealed class EventSystem : ISceneInput
                 _keysDown.Add(e.Key);
                 _keysPressedThisFrame.Add(e.Key);
                 bool consumed = Focused != null && Focused.OnKey(e.Key, e.Modifiers);
-                if (!consumed && e.Key is Key.Escape or Key.Back) BackPressed?.Invoke();
+                if (consumed) break;
+                if (e.Key is Key.Escape or Key.Back) BackPressed?.Invoke();
+                else if (e.Key == Key.Tab) Navigation.Move((e.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1);
+                // Space types into a field being edited; Enter there ends the editing (consumed above).
+                else if (e.Key is Key.Enter or Key.Space && Focused == null) Navigation.Press();
                 break;
             case InputKind.KeyUp: _keysDown.Remove(e.Key); break;
             case InputKind.Text: Focused?.OnTextInput(e.Text ?? ""); break;
@@ -137,6 +149,8 @@ public sealed class EventSystem : ISceneInput
             PointerId = id, Position = pos, PressPosition = pos, PressHit = hit, EligibleForClick = true,
         };
         _pointers[id] = data;
+
+        Navigation.PointerPressed(hit);
 
         // Tapping anywhere outside the focused field ends its editing.
         if (Focused is Component fc && (hit == null || !(hit == fc.Node || hit.IsDescendantOf(fc.Node))))

@@ -55,7 +55,7 @@ public interface IFocusable
 public enum Key
 {
     Unknown, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab,
-    A, C, V, X, Z, Back,
+    A, C, V, X, Z, Back, Space,
 }
 
 [Flags]

@@ -11,6 +11,7 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
     private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1;
     private float _flexibleWidth = -1, _flexibleHeight = -1;
     private bool _ignoreLayout;
+    private Padding _margin;
 
     public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
     public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
@@ -18,6 +19,12 @@ public class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
     public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
     public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
     public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
+
+    /// <summary>
+    /// Room kept free around the node inside a row or a column ("top,right,bottom,left" as a
+    /// padding): a form's rows, cards and buttons keep their own distances without spacer nodes.
+    /// </summary>
+    public Padding Margin { get => _margin; set { if (_margin != value) { _margin = value; Node?.InvalidateLayout(); } } }
 
     /// <summary>When true, the parent's layout group neither places nor sizes this node.</summary>
     public bool IgnoreLayout

@@ -18,6 +18,14 @@ public static class LayoutUtility
 
     public static float GetFlexibleSize(Node node, int axis) => Get(node, axis, Kind.Flexible);
 
+    /// <summary>The room a row or a column keeps free around the node (its <see cref="LayoutElement.Margin"/>).</summary>
+    public static Padding GetMargin(Node node)
+    {
+        foreach (var c in node.Components)
+            if (c is LayoutElement e) return e.Margin;
+        return default;
+    }
+
     /// <summary>Whether a parent layout group leaves this node alone.</summary>
     public static bool IsIgnored(Node node)
     {

@@ -13,6 +13,8 @@ namespace HomeShop.Engine.Layout;
 /// Across, a child controlled by the group fills the inner size (if flexible) or takes its
 /// preferred size, clamped to the inner size; it is then aligned within the group.
 /// A child whose size is not controlled keeps its own size and is only placed.
+/// A child's <see cref="LayoutElement.Margin"/> is room kept free around it on both axes: it
+/// counts towards the group's size and pushes the child (and those after it) inwards.
 /// </remarks>
 public abstract class LinearLayout : LayoutGroup
 {
@@ -61,6 +63,9 @@ public abstract class LinearLayout : LayoutGroup
         foreach (var child in children)
         {
             ChildSizes(child, axis, out var min, out var preferred, out var flexible);
+            float margin = LayoutUtility.GetMargin(child).Along(axis);
+            min += margin;
+            preferred += margin;
             if (main)
             {
                 totalMin += min + _spacing;
@@ -91,12 +96,13 @@ public abstract class LinearLayout : LayoutGroup
 
         if (!IsMainAxis(axis))
         {
-            float inner = size - Padding.Along(axis);
             foreach (var child in children)
             {
                 ChildSizes(child, axis, out var min, out var preferred, out var flexible);
+                var margin = LayoutUtility.GetMargin(child);
+                float inner = size - Padding.Along(axis) - margin.Along(axis);
                 float required = Math.Clamp(inner, min, flexible > 0 ? Math.Max(min, size) : preferred);
-                float start = StartOffset(axis, required);
+                float start = StartOffset(axis, required + margin.Along(axis)) + margin.Start(axis);
                 if (control) PlaceChild(child, axis, start, required);
                 else PlaceChild(child, axis, start + (required - CurrentSize(child, axis)) * alignment, CurrentSize(child, axis));
             }
@@ -118,10 +124,12 @@ public abstract class LinearLayout : LayoutGroup
         foreach (var child in children)
         {
             ChildSizes(child, axis, out var min, out var preferred, out var flexible);
+            var margin = LayoutUtility.GetMargin(child);
             float childSize = min + (preferred - min) * minToPreferred + flexible * flexibleMultiplier;
+            pos += margin.Start(axis);
             if (control) PlaceChild(child, axis, pos, childSize);
             else PlaceChild(child, axis, pos + (childSize - CurrentSize(child, axis)) * alignment, CurrentSize(child, axis));
-            pos += childSize + _spacing;
+            pos += childSize + margin.End(axis) + _spacing;
         }
     }
 }

@@ -16,6 +16,9 @@ public readonly record struct Padding(float Top, float Right, float Bottom, floa
     /// <summary>Where content starts along one axis: the left edge, or the top edge (counted downwards).</summary>
     public float Start(int axis) => axis == 0 ? Left : Top;
 
+    /// <summary>Where content ends along one axis: the right edge, or the bottom edge.</summary>
+    public float End(int axis) => axis == 0 ? Right : Bottom;
+
     /// <summary>Reads "all", "vertical,horizontal" or "top,right,bottom,left" (the order of CSS).</summary>
     public static Padding Parse(string text)
     {

@@ -35,8 +35,9 @@ internal static class DefaultKinds
         r.RegisterKind("Icon", k => k.Add<VectorIcon>());
         r.RegisterKind("Mask", k => k.Add<RectMask>());
         r.RegisterKind("ToggleGroup", k => k.Add<ToggleGroup>());
-        r.RegisterKind("Column", k => k.Add<ColumnLayout>());
-        r.RegisterKind("Row", k => k.Add<RowLayout>());
+        // A row or a column may be a card as well: a colour, radius, border or shadow gives it a panel.
+        r.RegisterKind("Column", k => { k.Add<ColumnLayout>(); k.OnDemand<Panel>(); });
+        r.RegisterKind("Row", k => { k.Add<RowLayout>(); k.OnDemand<Panel>(); });
         r.RegisterKind("Grid", k =>
         {
             var grid = k.Add<GridLayout>();
@@ -77,6 +78,8 @@ internal static class DefaultKinds
             var field = k.Add<InputField>();
             var text = InsetLabel(k, "Text", new SKColor(0x33, 0x33, 0x33));
             var placeholder = InsetLabel(k, "Placeholder", new SKColor(0x99, 0x99, 0x99));
+            // A hint too long for its field says so with "…" rather than losing half a glyph.
+            placeholder.GetComponent<Label>()!.Overflow = TextOverflow.Ellipsis;
             field.TextComponent = text.GetComponent<Label>();
             field.Placeholder = placeholder.GetComponent<Label>();
             k.Part("text", text);
@@ -97,25 +100,43 @@ internal static class DefaultKinds
                 field.ContentType = on ? InputContentType.Password : InputContentType.Standard;
             });
         });
-        r.RegisterKind("Scroll", k => ScrollParts(k, k.Add<ScrollView>(), withColumn: true));
-        r.RegisterKind("RecyclingList", k => ScrollParts(k, k.Add<RecyclingList>(), withColumn: false));
+        r.RegisterKind("Scroll", k => ScrollParts(k, k.Add<ScrollView>(), ScrollContent.Column));
+        r.RegisterKind("RecyclingList", k => ScrollParts(k, k.Add<RecyclingList>(), ScrollContent.Free));
         r.RegisterKind("PinchZoom", k => k.Add<PinchZoomView>());
         r.RegisterKind("StatusBar", k => k.Add<StatusBar>());
     }
 
     /// <summary>Viewport (clipping, catching drags on empty space) with the content inside; children go into the content.</summary>
-    internal static void ScrollParts(KindBuilder k, ScrollView scroll, bool withColumn)
+    internal static void ScrollParts(KindBuilder k, ScrollView scroll, ScrollContent layout)
     {
         var viewport = k.Child("Viewport");
         viewport.AddComponent<RectMask>();
         viewport.AddComponent<Panel>().Color = SKColors.Transparent;
         var content = k.Child("Content", viewport);
-        KindBuilder.Place(content, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        if (withColumn)
+        LinearLayout? group = null;
+        switch (layout)
         {
-            var column = content.AddComponent<ColumnLayout>();
-            column.ChildControlWidth = column.ChildForceExpandWidth = true;
-            content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            case ScrollContent.Column:
+                KindBuilder.Place(content, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+                var column = content.AddComponent<ColumnLayout>();
+                column.ChildControlWidth = column.ChildForceExpandWidth = true;
+                content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+                group = column;
+                break;
+            case ScrollContent.Row:
+                // From the left edge, as high as the viewport, as wide as its cells side by side.
+                KindBuilder.Place(content, Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+                var row = content.AddComponent<RowLayout>();
+                row.ChildAlignment = TextAnchor.MiddleLeft;
+                content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                group = row;
+                break;
+            default:
+                KindBuilder.Place(content, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+                break;
+        }
+        if (group != null)
+        {
             k.Alias("spacing", "content.spacing");
             k.Alias("padding", "content.padding");
             k.Alias("childAlignment", "content.childAlignment");

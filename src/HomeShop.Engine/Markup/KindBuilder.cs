@@ -21,6 +21,7 @@ public sealed class KindBuilder
     internal readonly Dictionary<string, Func<KindBuilder, Node>> LazyParts = new(StringComparer.OrdinalIgnoreCase);
     internal readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase);
     internal readonly Dictionary<string, Action<string>> Handlers = new(StringComparer.OrdinalIgnoreCase);
+    internal readonly List<Type> OnDemandTypes = new();
     private Node? _content;
 
     internal KindBuilder(Node node, SceneKindRegistry registry)
@@ -69,6 +70,12 @@ public sealed class KindBuilder
         Parts[name] = node;
         return node;
     }
+
+    /// <summary>
+    /// A component this kind adds only when an attribute names one of its members (a column
+    /// gets a <c>Panel</c> when it is given a colour), tried before the registry's own.
+    /// </summary>
+    public void OnDemand<T>() where T : Component, new() => OnDemandTypes.Add(typeof(T));
 
     /// <summary>Lets attribute <paramref name="attribute"/> mean <paramref name="target"/> (for example "text" → "text.text").</summary>
     public void Alias(string attribute, string target) => Aliases[attribute] = target;

@@ -50,7 +50,8 @@ internal sealed class SceneBuilder
 
     private Node? Build(SceneElement element, Node? parent, int depth, Node? scope, string[] templateChain)
     {
-        if (element.Kind == "Use")
+        // A template may itself be a use of another template (a bar with a back button is a bar).
+        while (element.Kind == "Use")
         {
             var expanded = Expand(element, templateChain, out var chain);
             if (expanded == null) return null;
@@ -124,10 +125,10 @@ internal sealed class SceneBuilder
         _usedTemplates.Add(name);
         newChain = [.. chain, name];
         var own = use.Attributes.Where(a => !a.Name.Equals("template", StringComparison.OrdinalIgnoreCase)).ToList();
-        var merged = template.Attributes.Where(t => !own.Any(o => o.Name.Equals(t.Name, StringComparison.OrdinalIgnoreCase))).Concat(own).ToList();
+        var merged = Overlay(template.Attributes, own);
         return new SceneElement
         {
-            Kind = template.Kind == "Use" ? "Node" : template.Kind,
+            Kind = template.Kind,
             File = use.File,
             Line = use.Line,
             Attributes = merged,
@@ -135,6 +136,9 @@ internal sealed class SceneBuilder
             Text = use.Text ?? template.Text,
         };
     }
+
+    private static List<SceneAttribute> Overlay(List<SceneAttribute> under, List<SceneAttribute> over) =>
+        under.Where(t => !over.Any(o => o.Name.Equals(t.Name, StringComparison.OrdinalIgnoreCase))).Concat(over).ToList();
 
     private static readonly Dictionary<string, string> Covers = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -206,7 +210,7 @@ internal sealed class SceneBuilder
 
         if (!TryFind(targets, member, out var target, out var info))
         {
-            foreach (var type in _registry.OnDemandTypes)
+            foreach (var type in (targetNode == kind.Node ? kind.OnDemandTypes : []).Concat(_registry.OnDemandTypes))
             {
                 if (FindMember(type, member) is not { } m) continue;
                 target = targetNode.GetComponent(type) ?? targetNode.AddComponent(type);

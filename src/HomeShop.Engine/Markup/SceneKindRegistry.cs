@@ -30,11 +30,12 @@ public sealed class SceneKindRegistry
     public void RegisterKind(string name, Action<KindBuilder> build) => _kinds[name] = build;
 
     /// <summary>
-    /// Adds a kind laid out as "Scroll" (with <paramref name="withColumn"/>) or "RecyclingList"
-    /// (without) around a scroll view of the app's own type <typeparamref name="T"/>.
+    /// Adds a kind laid out as "Scroll" (a column content), "RecyclingList" (a free content) or
+    /// a row of cells side by side (<see cref="ScrollContent.Row"/>) around a scroll view of the
+    /// app's own type <typeparamref name="T"/>.
     /// </summary>
-    public void RegisterScrollKind<T>(string name, bool withColumn) where T : Controls.ScrollView, new() =>
-        RegisterKind(name, k => DefaultKinds.ScrollParts(k, k.Add<T>(), withColumn));
+    public void RegisterScrollKind<T>(string name, ScrollContent content) where T : Controls.ScrollView, new() =>
+        RegisterKind(name, k => DefaultKinds.ScrollParts(k, k.Add<T>(), content));
 
     public bool TryGetKind(string name, out Action<KindBuilder> build) => _kinds.TryGetValue(name, out build!);
 
@@ -80,4 +81,15 @@ public sealed class SceneKindRegistry
     public void OnDemand<T>() where T : Component, new() => _onDemand.Add(typeof(T));
 
     internal IReadOnlyList<Type> OnDemandTypes => _onDemand;
+}
+
+/// <summary>How a scroll kind lays out the children of its content.</summary>
+public enum ScrollContent
+{
+    /// <summary>Not at all: the scroll view (a recycling list, a pager) places them.</summary>
+    Free,
+    /// <summary>One under the other, as wide as the viewport; the content is as high as they are.</summary>
+    Column,
+    /// <summary>Side by side from the left, centred in the viewport's height; the content is as wide as they are.</summary>
+    Row,
 }

@@ -73,6 +73,7 @@ public static class SceneRenderer
         {
             canvas.RestoreToCount(saved);
         }
+        if (root.ActiveSelf) FocusFrame.Draw(scene, canvas, scale, root.Size.Y);
         scene.MarkDrawn();
         if (frame.Deferred) scene.Invalidate();
     }

@@ -354,6 +354,23 @@ public sealed class Node : ITweenTarget
         return m;
     }
 
+    /// <summary>The node's rect in scene space (y up): the bounds of its four corners.</summary>
+    public RectF WorldBounds
+    {
+        get
+        {
+            var r = LocalRect;
+            var m = WorldMatrix;
+            var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+            var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+            var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+            var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+            float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            return new RectF(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
     /// <summary>Local-to-scene matrix (y-up, scene root's origin at its pivot).</summary>
     public Matrix3x2 WorldMatrix
     {

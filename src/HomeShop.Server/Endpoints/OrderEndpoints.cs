@@ -7,7 +7,10 @@ using HomeShop.Server.Shopping;
 
 namespace HomeShop.Server.Endpoints;
 
-/// <summary>Discount codes, order creation with the sandbox payment string, and the caller's orders.</summary>
+/// <summary>
+/// Discount codes, order creation with the sandbox payment string, the payment string of an
+/// unpaid order paid later ("/order/pay"), and the caller's orders.
+/// </summary>
 public static class OrderEndpoints
 {
     public const int StatusUnpaid = 1, StatusPaid = 2, StatusExpired = 3, StatusCompleted = 4;
@@ -82,19 +85,35 @@ public static class OrderEndpoints
                 return (Id: orderId, Sn: sn, Priced: priced);
             });
 
-            var subject = created.Priced.Lines[0].Goods.Name + (created.Priced.Lines.Count > 1 ? $"等{created.Priced.Lines.Count}件商品" : "");
-            var payResult = shop.Payments.Sign(
-            [
-                ("app_id", PaySigner.AppId),
-                ("order_id", created.Id.ToString()),
-                ("order_sn", created.Sn),
-                ("total_amount", Money.YuanExact(created.Priced.Money)),
-                ("subject", subject),
-                ("pay_type", draft.PayType.ToString()),
-                ("timestamp", now.ToString()),
-            ]);
-            return new PayInfo(created.Sn, created.Id.ToString(), draft.PayType.ToString(), payResult);
+            var names = created.Priced.Lines.Select(l => l.Goods.Name).ToList();
+            return new PayInfo(created.Sn, created.Id.ToString(), draft.PayType.ToString(),
+                PayString(shop, created.Id, created.Sn, created.Priced.Money, names, draft.PayType, now));
         }, BodyKind.Json);
+
+        routes.Post("/order/pay", Access.Member, request =>
+        {
+            // Paying later than at checkout: the same signed string, for an unpaid order of the caller.
+            var id = request.Id("id", "订单不存在");
+            var user = request.User;
+            var now = shop.Now;
+            var (order, names) = shop.Database.Write(c =>
+            {
+                ExpireOrder(c, now, id);
+                var o = c.First<OrderRow>("SELECT id, order_sn, money, status, pay_type FROM orders WHERE id = @id AND user_id = @user AND deleted = 0",
+                    new { id, user }) ?? throw new ShopException("订单不存在");
+                var lines = c.Query<string>("SELECT goods_name FROM order_items WHERE order_id = @id ORDER BY id", new { id }).ToList();
+                return (o, lines);
+            });
+            switch (order.Status)
+            {
+                case StatusUnpaid: break;
+                case StatusExpired: throw new ShopException("订单已过期，请重新下单");
+                case StatusPaid or StatusCompleted: throw new ShopException("订单已支付，无需重复支付");
+                default: throw new ShopException("订单无法支付");
+            }
+            return new PayInfo(order.OrderSn, order.Id.ToString(), order.PayType.ToString(),
+                PayString(shop, order.Id, order.OrderSn, order.Money, names, order.PayType, now));
+        });
 
         routes.Post("/order/list", Access.Member, request => shop.Database.Write(c =>
         {
@@ -136,13 +155,14 @@ public static class OrderEndpoints
                 var o = c.First<OrderRow>(
                     """
                     SELECT id, order_sn, address_id, money, discount_money, address_user_name, address_user_mobile,
-                        address_city, address_area, address, status, order_money, pay_type
+                        address_city, address_area, address, status, order_money, pay_type, created_at
                     FROM orders WHERE id = @id AND user_id = @user AND deleted = 0
                     """,
                     new { id, user }) ?? throw new ShopException("订单不存在");
                 return new OrderDetails(o.Id.ToString(), o.OrderSn, o.AddressId.ToString(), Money.Fen(o.Money),
                     Money.Fen(o.DiscountMoney), o.AddressUserName, o.AddressUserMobile, o.AddressCity, o.AddressArea, o.Address,
-                    o.Status, Money.Fen(o.OrderMoney), o.PayType.ToString(), items);
+                    o.Status, Money.Fen(o.OrderMoney), o.PayType.ToString(),
+                    DateTimeOffset.FromUnixTimeSeconds(o.CreatedAt).ToOffset(OrderNumbers.ShopTime).ToString("yyyy-MM-dd HH:mm:ss"), items);
             });
         });
 
@@ -154,6 +174,22 @@ public static class OrderEndpoints
                 c.Execute("UPDATE orders SET deleted = 1 WHERE id = @id AND user_id = @user AND deleted = 0", new { id, user = request.User }));
             return deleted == 1 ? null : throw new ShopException("订单不存在");
         });
+    }
+
+    /// <summary>The signed sandbox payment string of an order: what the payment sheet shows and sends back.</summary>
+    private static string PayString(ShopContext shop, long id, string sn, long money, IReadOnlyList<string> goodsNames, int payType, long now)
+    {
+        var subject = goodsNames.Count == 0 ? "家居商城订单" : goodsNames[0] + (goodsNames.Count > 1 ? $"等{goodsNames.Count}件商品" : "");
+        return shop.Payments.Sign(
+        [
+            ("app_id", PaySigner.AppId),
+            ("order_id", id.ToString()),
+            ("order_sn", sn),
+            ("total_amount", Money.YuanExact(money)),
+            ("subject", subject),
+            ("pay_type", payType.ToString()),
+            ("timestamp", now.ToString()),
+        ]);
     }
 
     /// <summary>Codes are short texts: tries per user are limited so that nobody can walk through them.</summary>
@@ -203,6 +239,7 @@ public static class OrderEndpoints
         public string Address { get; init; } = "";
         public int Status { get; init; }
         public int PayType { get; init; }
+        public long CreatedAt { get; init; }
     }
 
     private sealed class LineRow

@@ -50,7 +50,7 @@ public sealed record OrderSummaryLine(string ItemId, string GoodsNum, string Goo
 public sealed record OrderDetails(
     string Id, string OrderSn, string AddressId, string Money, string DiscountMoney,
     string AddressUserName, string AddressUserMobile, string AddressCity, string AddressArea, string Address,
-    int Status, string OrderMoney, string PayType,
+    int Status, string OrderMoney, string PayType, string CreatedAt,
     [property: JsonPropertyName("Item")] IReadOnlyList<OrderDetailsLine> Item);
 
 public sealed record OrderDetailsLine(string ItemId, string GoodsNum, string GoodsMoney, string GoodsId, string GoodsName, string GoodsFaceImg, string Quality);

@@ -12,7 +12,7 @@ public static class OrderNumbers
 {
     /// <summary>Draws before giving up; with a million numbers a second, that many misses in a row does not happen.</summary>
     public const int MaxDraws = 32;
-    private static readonly TimeSpan ShopTime = TimeSpan.FromHours(8);
+    internal static readonly TimeSpan ShopTime = TimeSpan.FromHours(8);
 
     /// <summary>
     /// Offers numbers to <paramref name="tryInsert"/> until it stores one (it gives the new row's

@@ -3,6 +3,7 @@ using HomeShop.App.State;
 using HomeShop.App.Tests.Account;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
+using HomeShop.App.Tests.Buying;
 using static HomeShop.App.Tests.Address.AddressSteps;
 
 namespace HomeShop.App.Tests.Address;
@@ -63,17 +64,16 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         _app.Tap(Editor + "/m_save");
         _app.WaitForRequests();
         Assert.Equal(UIEditAddress.Added, _app.Toast);
-        Assert.True(_app.IsVisible(Editor), "the editor stays open after a save");
+        Assert.False(_app.IsVisible(Editor), "a saved form closes, back to where it was opened");
+        Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
 
-        // The save announced itself: the list under the editor has the address already.
+        // The save announced itself: the list has the address already.
         var cell = Assert.Single(_app.AddressCells());
         Assert.Equal("王小明", cell.AddressName.Text);
         Assert.Equal("13812345678", cell.Addressphone.Text);
         Assert.Equal("河北省石家庄市长安区中山东路88号", cell.Addressinfo.Text);
         Assert.True(cell.gameAp.ActiveSelf, "the first address is the default");
         Assert.False(_app.IsShown(Center + "/m_queshengyAress"));
-
-        CloseEditor();
         Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
         _app.Screenshot("address-book-one");
     }
@@ -170,6 +170,43 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         Assert.Single(_app.AddressCells());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0.1)]
+    public void A_double_tap_on_save_stores_one_address_and_on_delete_removes_one(double secondsApart)
+    {
+        _app.SeedAddress("甲");
+        _app.OpenAddressBook();
+        OpenEditorToAdd();
+        _app.Enter(Editor + "/username", "王小明");
+        _app.Enter(Editor + "/userphone", "13812345678");
+        _app.PickProvinceAndPrefecture("河北省", "石家庄市");
+        _app.Enter(Editor + "/useradress2", "长安区中山东路88号");
+        _app.DoubleTapAt(_app.CentreOf(Editor + "/m_save"), secondsApart);
+        _app.WaitForRequests();
+
+        Assert.Equal(UIEditAddress.Added, _app.Toast);
+        Assert.False(_app.IsVisible(Editor));
+        Assert.Equal(new[] { "甲", "王小明" }, _app.AddressCells().Select(c => c.AddressName.Text));
+        Assert.Equal(2, ServerAddresses());
+
+        // Delete the first: the second half of the double tap lands on the row that moved up, and does nothing.
+        _app.Advance(SendGate.DoubleTapSeconds + 0.05);
+        _app.DoubleTapAt(CentreOf(_app, _app.AddressCells()[0].m_btn_des.Node), secondsApart);
+        _app.WaitForRequests();
+        Assert.Equal(new[] { "王小明" }, _app.AddressCells().Select(c => c.AddressName.Text));
+        Assert.Equal(1, ServerAddresses());
+    }
+
+    private int ServerAddresses()
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, HttpPath.BaseUrl + "/user/getaddress");
+        request.Headers.Add("token", HttpPath.Token);
+        using var doc = System.Text.Json.JsonDocument.Parse(http.Send(request).Content.ReadAsStringAsync().Result);
+        return doc.RootElement.GetProperty("data").GetArrayLength();
+    }
+
     [Fact]
     public void An_added_address_with_the_switch_on_becomes_the_only_default()
     {
@@ -179,13 +216,13 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         _app.Tap(Editor + "/toggle");
         _app.FillAndSave("乙", "13812345678", ("北京市", "朝阳区"), "建国路1号");
         Assert.Equal(UIEditAddress.Added, _app.Toast);
-        CloseEditor();
+        Assert.False(_app.IsVisible(Editor));
 
         // The switch starts off again for the next one, which leaves the default where it is.
         OpenEditorToAdd();
         Assert.False(_app.Get<Toggle>(Editor + "/toggle").IsOn);
         _app.FillAndSave("丙", "13812345678", ("天津市", "和平区"), "南京路1号");
-        CloseEditor();
+        Assert.False(_app.IsVisible(Editor));
 
         var cells = _app.AddressCells();
         Assert.Equal(new[] { "乙", "甲", "丙" }, cells.Select(c => c.AddressName.Text));
@@ -209,6 +246,7 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         Assert.Equal(new[] { "甲", "丙" }, _app.AddressCells().Select(c => c.AddressName.Text));
 
         // The server hands the default to the newest address left; the list shows it.
+        _app.Advance(SendGate.DoubleTapSeconds + 0.05);
         _app.TapInBook(_app.AddressCells()[0].m_btn_des.Node);
         _app.WaitForRequests();
         var left = Assert.Single(_app.AddressCells());
@@ -219,11 +257,13 @@ public sealed class AddressBookTests : IClassFixture<ShopServerFixture>, IDispos
         _app.WaitForRequests();
 
         // Deleting the lower one while scrolled down leaves the list within its bounds.
+        _app.Advance(SendGate.DoubleTapSeconds + 0.05);
         _app.TapInBook(_app.AddressCells()[1].m_btn_des.Node);
         _app.WaitForRequests();
         left = Assert.Single(_app.AddressCells());
         Assert.True(_app.InBookView(left.AddressName.Node), "the list stayed scrolled past its end");
 
+        _app.Advance(SendGate.DoubleTapSeconds + 0.05);
         _app.TapInBook(left.m_btn_des.Node);
         _app.WaitForRequests();
         Assert.Empty(_app.AddressCells());

@@ -88,8 +88,7 @@ public sealed class AddressChooserTests : IClassFixture<ShopServerFixture>, IDis
         Assert.Equal(UIEditAddress.Added, _app.Toast);
         Assert.Equal(1, _saved);
 
-        // One back press closes only the editor, the top-most screen.
-        _app.Back();
+        // The saved form closes, back to the chooser, which lists the new address.
         Assert.Equal(new[] { Confirm, Chooser }, _app.VisibleScreens);
         var cells = ChooserCells();
         Assert.Equal(new[] { "甲", "乙" }, cells.Select(c => c.AddressName.Text));
@@ -110,7 +109,6 @@ public sealed class AddressChooserTests : IClassFixture<ShopServerFixture>, IDis
         _app.FillAndSave("甲", "13812345678", ("湖北省", "武汉市"), "江汉路1号");
         Assert.Equal(UIEditAddress.Added, _app.Toast);
         Assert.Equal(0, _saved);
-        _app.Tap(Editor + "/m_return");
         Assert.Equal(new[] { Confirm }, _app.VisibleScreens);
         Assert.Equal(0, Messmanager.Instance.editAddress);
 
@@ -121,7 +119,6 @@ public sealed class AddressChooserTests : IClassFixture<ShopServerFixture>, IDis
         _app.Tap(Center + "/m_btn_address");
         _app.FillAndSave("乙", "13812345678", ("湖北省", "宜昌市"), "夷陵路1号");
         Assert.Equal(1, _saved);
-        _app.Tap(Editor + "/m_return");
         Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
         Assert.Equal(new[] { "甲", "乙" }, _app.AddressCells().Select(c => c.AddressName.Text));
     }

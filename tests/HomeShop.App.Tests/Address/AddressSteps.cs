@@ -96,6 +96,8 @@ internal static class AddressSteps
         if (street != null) app.Enter(Editor + "/useradress2", street);
         app.Tap(Editor + "/m_save");
         app.WaitForRequests();
+        // A shopper's next tap comes after the double-tap time, when the screen takes taps again.
+        app.Advance(SendGate.DoubleTapSeconds + 0.05);
     }
 
     /// <summary>Adds an address straight on the server for the logged-in user.</summary>

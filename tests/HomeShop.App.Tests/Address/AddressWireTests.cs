@@ -68,7 +68,10 @@ public sealed class AddressWireTests : IAsyncLifetime
         Assert.Equal(new[] { "/user/editaddress", "user_name=甲", "user_mobile=13900000000", "city=浙江省", "area=杭州市",
             "address=文三路1号", "id=42", "acquiesce=" + acquiesce }, SavedFields());
 
-        // A new pick replaces the edited address's region.
+        // A new pick replaces the edited address's region (the saved form closed; it opens again).
+        Assert.False(_app.IsVisible(Editor));
+        _app.Advance(SendGate.DoubleTapSeconds + 0.05);
+        OpenEditor(Edited);
         _app.PickProvinceAndPrefecture("四川省", "成都市");
         _app.Tap(Editor + "/m_save");
         _app.WaitForRequests();

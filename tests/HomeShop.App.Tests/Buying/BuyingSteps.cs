@@ -60,8 +60,8 @@ internal static class BuyingSteps
     /// <summary>Puts goods into the cart as the details screen does (the material sheet's price when a material is given).</summary>
     public static ShoppingItem PutInCart(this ShopGoods goods, int count, bool check = true, string material = "")
     {
-        float unit = goods.Money;
-        if (material.Length > 0) unit = (float)((goods.Money / 100m + goods.Materials.Single(m => m.Name == material).Yuan) * 100m);
+        long unit = goods.Money;
+        if (material.Length > 0) unit = (long)((goods.Money / 100m + goods.Materials.Single(m => m.Name == material).Yuan) * 100m);
         var line = new ShoppingItem
         {
             goods_id = goods.Id, goods_name = goods.Name, goods_face_img = goods.FaceImg,
@@ -94,6 +94,25 @@ internal static class BuyingSteps
         app.TapAt(Vector2.Transform(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)), node.WorldMatrix));
     }
 
+    /// <summary>Taps <paramref name="child"/> of a cell in the scroll list <paramref name="scroll"/>, dragging the list until it is in view.</summary>
+    public static void TapInList(this AppHarness app, string scroll, Node cell, string child)
+    {
+        var node = cell.FindDeep(child) ?? throw new InvalidOperationException($"no '{child}' in '{cell.Path}'");
+        var viewport = app.Get<ScrollView>(scroll).Viewport;
+        for (int drags = 0; drags < 20; drags++)
+        {
+            app.Scene.EnsureLayout();
+            var r = node.LocalRect;
+            var centre = Vector2.Transform(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)), node.WorldMatrix);
+            var local = viewport.SceneToLocal(centre);
+            var v = viewport.LocalRect;
+            if (local.Y >= v.Y + 20 && local.Y <= v.Y + v.Height - 20) break;
+            app.Drag(scroll, new Vector2(0, local.Y < v.Y + 20 ? 120 : -120));
+            app.Advance(0.5);
+        }
+        app.TapIn(cell, child);
+    }
+
     public static string TextIn(Node cell, string child) => cell.FindDeep(child)!.GetComponent<Label>()!.Text;
 
     /// <summary>The cells of a list the screen builds itself (every child of the container but the template).</summary>
@@ -120,19 +139,75 @@ internal static class BuyingSteps
         app.Enter(Code + "/codeInput", code);
         app.Tap(Code + "/confirm");
         app.WaitForRequests();
+        app.NextTap();
     }
 
-    /// <summary>Presses the purchase button; gives the payment string handed to the host's "AliPay", if any.</summary>
+    /// <summary>Presses the purchase button; gives the payment string handed to the host's "AliPay" or "WXPay", if any.</summary>
     public static string Purchase(this AppHarness app)
     {
         int before = app.Host.Calls.Count;
         app.Tap(Confirm + "/Btn_purchase");
         app.WaitForRequests();
-        return app.Host.Calls.Skip(before).LastOrDefault(c => c.Method == "AliPay")?.Args[0] as string;
+        app.NextTap();
+        return app.PaymentHandedOver(before);
+    }
+
+    /// <summary>The last payment string handed to a payment app since the host's call number <paramref name="since"/>.</summary>
+    public static string PaymentHandedOver(this AppHarness app, int since = 0) =>
+        app.Host.Calls.Skip(since).LastOrDefault(c => c.Method is "AliPay" or "WXPay")?.Args[0] as string;
+
+    /// <summary>Two taps at the node's centre: in one frame (<paramref name="secondsApart"/> 0), or that far apart in app time.</summary>
+    public static void DoubleTap(this AppHarness app, string path, double secondsApart) =>
+        app.DoubleTapAt(app.CentreOf(path), secondsApart);
+
+    /// <summary>Two taps at a point (scene units, y up), as <see cref="DoubleTap"/>.</summary>
+    public static void DoubleTapAt(this AppHarness app, Vector2 point, double secondsApart)
+    {
+        if (secondsApart <= 0)
+        {
+            app.Enter();
+            app.Scene.Events.PointerDown(point);
+            app.Scene.Events.PointerUp(point);
+            app.Scene.Events.PointerDown(point);
+            app.Scene.Events.PointerUp(point);
+            app.Tick();
+            return;
+        }
+        app.TapAt(point);
+        // The first tap's request is answered meanwhile, as a quick shop answers within a double tap.
+        app.WaitForRequests();
+        app.Advance(secondsApart);
+        app.TapAt(point);
     }
 
     /// <summary>Pays a payment string as the payment app does: through the server's sandbox.</summary>
     public static void PayInSandbox(this AppHarness app, string payString) => app.Post("/pay/sandbox/confirm", ("pay_result", payString));
+
+    /// <summary>The payment app's answer to the app ("ReturnAlipay" or "ReturnWxPay", "1" paid, "0" not), then the reloads it causes.</summary>
+    public static void PaymentAnswer(this AppHarness app, bool paid, bool wechat = false)
+    {
+        app.SendFromHost(wechat ? "ReturnWxPay" : "ReturnAlipay", paid ? "1" : "0");
+        app.Advance(0.1);
+        app.WaitForRequests();
+    }
+
+    /// <summary>Taps a control that sends, waits for the answer, and lets the double-tap time pass as a shopper would.</summary>
+    public static void TapAndWait(this AppHarness app, string path)
+    {
+        app.Tap(path);
+        app.WaitForRequests();
+        app.NextTap();
+    }
+
+    /// <summary>Pays in the sandbox and answers as the payment app does once the shop confirmed.</summary>
+    public static void PayAndReturn(this AppHarness app, string payString, bool wechat = false)
+    {
+        app.PayInSandbox(payString);
+        app.PaymentAnswer(paid: true, wechat);
+    }
+
+    /// <summary>Lets the double-tap time of the last sending tap pass, so the next tap is a new one.</summary>
+    public static void NextTap(this AppHarness app) => app.Advance(SendGate.DoubleTapSeconds + 0.05);
 
     public static void OpenUserCenter(this AppHarness app)
     {

@@ -13,7 +13,7 @@ public sealed class CartScreenTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private static ShoppingItem Line(string id, float fen, int count, bool check = true, string quality = "")
+    private static ShoppingItem Line(string id, long fen, int count, bool check = true, string quality = "")
     {
         var line = new ShoppingItem { goods_id = id, goods_name = "商品" + id, goods_face_img = "", goods_money = fen, goods_num = count, _ischeck = check, quality = quality };
         Messmanager.Instance.ADDShoppingItem(line);

@@ -24,7 +24,7 @@ public sealed class CheckoutTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _shop.DisposeAsync();
 
-    private static ShoppingItem Line(string id, float fen, int count, bool check = true)
+    private static ShoppingItem Line(string id, long fen, int count, bool check = true)
     {
         var line = new ShoppingItem { goods_id = id, goods_name = "商品" + id, goods_face_img = "/pictures/" + id + ".png", goods_money = fen, goods_num = count, _ischeck = check };
         Messmanager.Instance.ADDShoppingItem(line);
@@ -41,10 +41,11 @@ public sealed class CheckoutTests : IAsyncLifetime
     private JsonElement LastOrderBody() => JsonDocument.Parse(_shop.Received("/order/created").Last().BodyText).RootElement;
 
     [Theory]
-    [InlineData(new float[] { 990, 500 }, new[] { 2, 1 }, "￥24.8")]
-    [InlineData(new float[] { 10000 }, new[] { 1 }, "￥100")]
-    [InlineData(new float[] { 333 }, new[] { 3 }, "￥9.99")]
-    public void Totals_are_in_the_general_text_form(float[] prices, int[] counts, string total)
+    [InlineData(new long[] { 990, 500 }, new[] { 2, 1 }, "￥24.8")]
+    [InlineData(new long[] { 10000 }, new[] { 1 }, "￥100")]
+    [InlineData(new long[] { 333 }, new[] { 3 }, "￥9.99")]
+    [InlineData(new long[] { 1999999, 12345678 }, new[] { 7, 1 }, "￥263456.71")]
+    public void Totals_are_in_the_short_text_form_and_exact(long[] prices, int[] counts, string total)
     {
         for (int i = 0; i < prices.Length; i++) Line((i + 1).ToString(), prices[i], counts[i]);
         Line("9", 70000, 1, check: false);
@@ -128,7 +129,7 @@ public sealed class CheckoutTests : IAsyncLifetime
 
         App.ApplyCode("HOME10");
         App.ApplyCode("WELCOME5");
-        Assert.Equal((5f, "WELCOME5"), (Messmanager.Instance.DiscountMoney, Messmanager.Instance.DiscountCode));
+        Assert.Equal((5m, "WELCOME5"), (Messmanager.Instance.DiscountMoney, Messmanager.Instance.DiscountCode));
         Assert.Equal(("-￥5", "￥995"), (App.Text(Confirm + "/youhuimaMoney"), App.Text(Confirm + "/totalMoney")));
 
         App.ApplyCode("SUMMER100");
@@ -142,6 +143,7 @@ public sealed class CheckoutTests : IAsyncLifetime
         App.Tap(Code + "/clean");
         Assert.Equal("", App.Text(Code + "/codeInput"));
         Assert.False(App.IsShown(Code + "/error"));
+        App.NextTap();
         App.Tap(Code + "/confirm");
         Assert.Equal(UIDiscountCode.EmptyCode, App.Toast);
 
@@ -167,8 +169,30 @@ public sealed class CheckoutTests : IAsyncLifetime
         Assert.Single(Messmanager.Instance.homeTypegoods);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0.1)]
+    public void Two_taps_make_one_order_and_the_created_order_finishes_the_checkout(double secondsApart)
+    {
+        Line("1", 990, 1);
+        CheckOut();
+
+        App.DoubleTap(Confirm + "/Btn_purchase", secondsApart);
+        App.WaitForRequests();
+        Assert.Single(_shop.Received("/order/created"));
+        Assert.Equal("PAY-501", App.PaymentHandedOver());
+        Assert.Equal(UIConfirmOrder.PlacedText, App.Text(Confirm + "/Btn_purchase"));
+
+        // Finished: no tap of the purchase button makes another order, however late.
+        App.NextTap();
+        App.Tap(Confirm + "/Btn_purchase");
+        App.WaitForRequests();
+        Assert.Single(_shop.Received("/order/created"));
+        Assert.Single(App.Host.Calls, c => c.Method == "AliPay");
+    }
+
     [Fact]
-    public void One_press_one_order_while_the_request_is_out()
+    public void A_slow_answer_keeps_the_button_inert_while_it_is_out()
     {
         Line("1", 990, 1);
         var answer = Ok(new { order_sn = "SN1", order_id = "501", pay_type = "2", pay_result = "PAY-501" });
@@ -176,13 +200,55 @@ public sealed class CheckoutTests : IAsyncLifetime
         CheckOut();
 
         App.Tap(Confirm + "/Btn_purchase");
+        App.Advance(0.1);
         App.Tap(Confirm + "/Btn_purchase");
         App.WaitForRequests();
         Assert.Single(_shop.Received("/order/created"));
+    }
 
-        // Once answered, a new press is a new order.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_the_payment_the_shopper_is_taken_on_to_the_order(bool paid)
+    {
+        Line("1", 990, 1);
+        _shop.On("/order/info", Ok(new
+        {
+            id = "501", order_sn = "SN1", address_id = "31", money = "990", discount_money = "0", status = paid ? 2 : 1,
+            order_money = "990", pay_type = "2", created_at = "2027-01-02 06:30:00",
+            address_user_name = "张三", address_user_mobile = "13800138000", address_city = "浙江省杭州市", address_area = "余杭区", address = "文一西路1号",
+            Item = new[] { new { item_id = "1", goods_num = "1", goods_money = "990", goods_id = "1", goods_name = "商品1", goods_face_img = "", quality = "" } },
+        }));
+        CheckOut();
         App.Purchase();
-        Assert.Equal(2, _shop.Received("/order/created").Count());
+        App.PaymentAnswer(paid);
+
+        Assert.Equal(paid ? OrderPayment.Paid : OrderPayment.Cancelled, App.Toast);
+        Assert.False(App.IsVisible(Confirm));
+        Assert.True(App.IsVisible(Details));
+        Assert.True(App.IsVisible(Center));
+        Assert.Equal("501", _shop.Received("/order/info").Last().Field("id"));
+        Assert.Equal((paid ? "已支付" : "未支付", "支付宝支付", "2027-01-02 06:30:00"),
+            (App.Text(Details + "/m_text_status"), App.Text(Details + "/m_text_paytype"), App.Text(Details + "/m_text_time")));
+        Assert.Equal(!paid, App.IsShown(Details + "/m_btn_pay"));
+        App.Screenshot(paid ? "checkout-paid-details" : "checkout-cancelled-details");
+
+        // Back goes to the order list, never to a live confirmation.
+        App.Back();
+        Assert.False(App.IsVisible(Confirm));
+        Assert.Single(_shop.Received("/order/created"));
+    }
+
+    [Fact]
+    public void Back_from_a_finished_confirmation_goes_on_to_its_order()
+    {
+        Line("1", 990, 1);
+        CheckOut();
+        App.Purchase();
+        App.Back();
+        Assert.False(App.IsVisible(Confirm));
+        Assert.True(App.IsVisible(Details));
+        Assert.Single(_shop.Received("/order/created"));
     }
 
     [Fact]
@@ -203,16 +269,46 @@ public sealed class CheckoutTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WeChat_Pay_creates_the_order_and_says_it_waits_unpaid()
+    public void WeChat_Pay_goes_to_the_WeChat_payment_app()
     {
         Line("1", 990, 1);
         CheckOut();
         App.ScrollConfirmToEnd();
         App.Tap(Confirm + "/wxPay");
-        Assert.Null(App.Purchase());
+        Assert.Equal("PAY-501", App.Purchase());
         Assert.Equal(1, LastOrderBody().GetProperty("pay_type").GetInt32());
-        Assert.Equal(UIConfirmOrder.WxPayUnavailable, App.Toast);
-        Assert.DoesNotContain("AliPay", App.Host.Methods);
+        Assert.Equal(new[] { "WXPay" }, App.Host.Methods.Where(m => m is "AliPay" or "WXPay"));
         Assert.Empty(Messmanager.Instance.homeTypegoods);
+    }
+
+    [Fact]
+    public void The_popup_refuses_a_code_not_below_the_goods_and_a_smaller_total_drops_the_code()
+    {
+        Line("1", 19900, 1);
+        _shop.On("/order/discount", (r, _) => Ok(new { discount_money = r.Field("remark") == "VIP200" ? "200" : "199" }));
+        CheckOut();
+
+        App.ApplyCode("VIP200");
+        Assert.True(App.IsVisible(Code));
+        Assert.Equal(UIConfirmOrder.DiscountTooLarge, App.Text(Code + "/m_text_error"));
+        App.Tap(Code + "/close");
+        App.NextTap();
+        App.ApplyCode("EXACT");
+        Assert.Equal(UIConfirmOrder.DiscountTooLarge, App.Text(Code + "/m_text_error"));
+        App.Tap(Code + "/close");
+        Assert.Equal(("请输入", "￥199"), (App.Text(Confirm + "/discordMoney"), App.Text(Confirm + "/totalMoney")));
+
+        // Two of the goods take a ￥199 code; back to one, the code no longer fits and goes.
+        var cell = App.CellsOf(Confirm + "/m_trf_par")[0];
+        App.TapIn(cell, "Btn_AddCount");
+        App.NextTap();
+        App.ApplyCode("EXACT");
+        Assert.Equal(("EXACT", "￥199"), (App.Text(Confirm + "/discordMoney"), App.Text(Confirm + "/totalMoney")));
+        App.TapIn(cell, "Btn_ReduceCount");
+        Assert.Equal(UIConfirmOrder.DiscountDropped, App.Toast);
+        Assert.Equal(("请输入", "￥199", 0m), (App.Text(Confirm + "/discordMoney"), App.Text(Confirm + "/totalMoney"), Messmanager.Instance.DiscountMoney));
+        Assert.False(App.IsShown(Confirm + "/youhuima"));
+        App.Purchase();
+        Assert.Equal(("", 19900), (LastOrderBody().GetProperty("discount_remark").GetString(), LastOrderBody().GetProperty("money").GetInt32()));
     }
 }

@@ -68,18 +68,19 @@ public sealed class OrderListTests : IAsyncLifetime
     public void Only_the_newest_reload_fills_the_list()
     {
         _shop.ShowMain(UIName.UIUserCenter);
-        // The first of the next two reloads answers late, with a list that is no longer current.
-        _shop.On("/order/list", (_, n) =>
-        {
-            if (n == 1) { Thread.Sleep(400); return Ok(new[] { Order("1", 1, ("1", "1")), Order("2", 1, ("1", "1")) }); }
-            return Ok(new[] { Order("3", 2, ("1", "1")) });
-        });
+        // The first of the next two reloads is held until the second has been shown.
+        var held = new ScriptedShop.Gate();
+        _shop.On("/order/list", (_, n) => n == 1
+            ? held.Then(() => Ok(new[] { Order("1", 1, ("1", "1")), Order("2", 1, ("1", "1")) }))
+            : Ok(new[] { Order("3", 2, ("1", "1")) }));
         App.Tap(Center + "/m_Adress");
         App.Tap(Center + "/m_Order");
-        // The shop numbers the reloads as they arrive: the second goes out once the first is there.
         App.RunUntil(() => _shop.Received("/order/list").Count() == 2, what: "the first reload did not arrive");
         App.Tap(Center + "/m_Adress");
         App.Tap(Center + "/m_Order");
+        App.RunUntil(() => Orders.Select(c => TextIn(c, "m_orderstatus")).SequenceEqual(new[] { "已支付" }), what: "the newest reload was not shown");
+
+        held.Open();
         App.WaitForRequests();
         Assert.Equal(3, _shop.Received("/order/list").Count());
         Assert.Equal(new[] { "已支付" }, Orders.Select(c => TextIn(c, "m_orderstatus")));
@@ -133,6 +134,7 @@ public sealed class OrderListTests : IAsyncLifetime
         Assert.Single(Orders);
 
         _shop.On("/order/del", RecordingShop.Success);
+        App.NextTap();
         App.TapIn(Orders[0], "m_btn_des");
         App.WaitForRequests();
         Assert.Empty(Orders);
@@ -163,12 +165,16 @@ public sealed class OrderListTests : IAsyncLifetime
     public void Details_show_amounts_and_lines_and_buying_again_waits_for_them()
     {
         _shop.ShowMain(UIName.UIUserCenter);
-        _shop.On("/order/info", (_, _) => { Thread.Sleep(300); return Ok(DetailsOf("7")); });
+        var held = new ScriptedShop.Gate();
+        _shop.On("/order/info", (_, _) => held.Then(() => Ok(DetailsOf("7"))));
         App.TapIn(Orders[0], "m_orderDetails");
         Assert.True(App.IsVisible(Details));
+        App.RunUntil(() => _shop.Received("/order/info").Any(), what: "the details request did not arrive");
         App.Tap(Details + "/m_purchase");
+        App.Advance(0.5);
         Assert.False(App.IsVisible(Confirm));
 
+        held.Open();
         App.WaitForRequests();
         Assert.Equal(("￥24.80", "￥5.00", "SN7", "张三  13800138000", "浙江省杭州市余杭区文一西路969号"),
             (App.Text(Details + "/m_ActualPay"), App.Text(Details + "/m_discount_remark"), App.Text(Details + "/m_orderID"),

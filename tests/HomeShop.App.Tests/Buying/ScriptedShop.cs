@@ -53,6 +53,24 @@ internal sealed class ScriptedShop : IAsyncDisposable
 
     public void On(string path, string answer) => On(path, (_, _) => answer);
 
+    /// <summary>
+    /// A gate for held answers: an answer that waits on it leaves the shop only once the test
+    /// opens it, so a test decides the order in which answers reach the app.
+    /// </summary>
+    public sealed class Gate
+    {
+        private readonly ManualResetEventSlim _open = new();
+
+        public void Open() => _open.Set();
+
+        /// <summary>Waits until opened; a test that forgets to open it fails on its own wait, not here.</summary>
+        public T Then<T>(Func<T> answer)
+        {
+            _open.Wait(TimeSpan.FromSeconds(30));
+            return answer();
+        }
+    }
+
     public IEnumerable<ReceivedRequest> Received(string path) => Shop.Requests.Where(r => r.Path == path);
 
     private (int, string) Answer(ReceivedRequest request) =>

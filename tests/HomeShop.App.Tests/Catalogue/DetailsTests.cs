@@ -72,7 +72,7 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
         var line = Assert.Single(Messmanager.Instance.homeTypegoods);
         Assert.Equal(Details.info.id, line.goods_id);
         Assert.Equal(cell.goods.name, line.goods_name);
-        Assert.Equal(float.Parse(Details.info.money, CultureInfo.InvariantCulture), line.goods_money);
+        Assert.Equal(long.Parse(Details.info.money, CultureInfo.InvariantCulture), line.goods_money);
         Assert.Equal(4, line.goods_num);
         Assert.Equal(string.Empty, line.quality);
         Assert.True(_app.IsShown(CatalogueSteps.Details), "the details stay open");
@@ -221,8 +221,7 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
         var line = Assert.Single(Messmanager.Instance.homeTypegoods);
         Assert.Equal(info.quality[1].name, line.quality);
         Assert.Equal(2, line.goods_num);
-        Assert.Equal((float)(chosen * 100), line.goods_money);
-        Assert.Equal(Math.Round(line.goods_money), line.goods_money);
+        Assert.Equal((long)(chosen * 100), line.goods_money);
 
         // One press closes the sheet only, the next the details.
         _app.Back();

@@ -1,10 +1,12 @@
 using HomeShop.App.Tests.Harness;
+using HomeShop.App.Tests.Support;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Rendering;
 
 namespace HomeShop.App.Tests.Feel;
 
 /// <summary>Emoji in names draw as emoji from the bundled font, on a machine with no fonts of its own.</summary>
+[Collection(ProcessFontsCollection.Name)] // turns the system fallback off for the whole process meanwhile
 public sealed class EmojiTests : IDisposable
 {
     private readonly AppHarness _app = new AppHarness().PassSplash();

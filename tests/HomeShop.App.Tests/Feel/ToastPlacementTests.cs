@@ -8,7 +8,8 @@ namespace HomeShop.App.Tests.Feel;
 /// <summary>
 /// Toasts never cover what the shopper presses next: on every registered screen (new screens
 /// join by being registered), with its panels as the screen shows them, a text toast of one or
-/// two lines and the image toast keep clear of every primary button and of the title bar.
+/// two lines and the image toast keep clear of every primary button, every text link and the
+/// title bar; and a toast keeps clear of the controls it talks about.
 /// </summary>
 public sealed class ToastPlacementTests : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class ToastPlacementTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void The_text_toast_covers_no_primary_button_and_no_title_bar_on_any_screen(string message)
+    public void The_text_toast_covers_no_primary_button_no_text_link_and_no_title_bar_on_any_screen(string message)
     {
         foreach (var screen in Screens())
         {
@@ -59,6 +60,37 @@ public sealed class ToastPlacementTests : IDisposable
         _app.Screenshot("toast-login-error");
     }
 
+    public static TheoryData<string, string, string[]> Talks => new()
+    {
+        // the message shown on the login screen               what it talks about (and the links around it)
+        { UILogin.AgreementOff, "m_PassLogin", new[] { "m_tog_useragreement", "m_btn_viewagreement", "m_btn_loginlogin" } },
+        { UIRegister.Succeeded, "m_PassLogin", new[] { "m_btn_register", "m_btn_codeLogin", "m_btn_forgetPassword" } },
+        { UIRegister.Succeeded, "m_CodeLogin", new[] { "m_btn_register", "m_btn_PassLogin" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Talks))]
+    public void A_toast_keeps_clear_of_the_controls_it_talks_about_and_of_the_links(string message, string panel, string[] controls)
+    {
+        var login = _app.Find(UIName.UILogin).GetComponent<UILogin>();
+        _app.Find("UIScene_Login/gamexieyi").SetActive(false);
+        _app.Find("UIScene_Login/m_PassLogin").SetActive(panel == "m_PassLogin");
+        _app.Find("UIScene_Login/m_CodeLogin").SetActive(panel == "m_CodeLogin");
+        _app.Tick();
+        _app.Scene.EnsureLayout();
+        UIToast.Instance.SetToast(message, 2f);
+        _app.Advance(UIToast.SlideSeconds + 0.05);
+        var toast = ToastPlacement.SceneRect(UIToast.Instance.m_trf_panel);
+        foreach (var name in controls)
+        {
+            var node = _app.Find("UIScene_Login/" + name);
+            Assert.True(node.ActiveInHierarchy, name);
+            Assert.False(Overlap(toast, ToastPlacement.SceneRect(node)), $"the toast {toast} covers {name} {ToastPlacement.SceneRect(node)}");
+        }
+        Assert.NotNull(login);
+        _app.Screenshot("toast-talks-" + panel + "-" + controls[0]);
+    }
+
     private IEnumerable<string> Screens() =>
         UIManager.Instance.mUIScene.Keys.Where(n => n != UIName.UIStart && n != UIName.UINavigation).ToList();
 
@@ -84,9 +116,9 @@ public sealed class ToastPlacementTests : IDisposable
         Assert.True(toast.YMax <= top, $"{screen}: the toast reaches into the title bar ({toast})");
         foreach (var node in _app.Scene.Root.SelfAndDescendants())
         {
-            if (!node.ActiveInHierarchy || !IsPrimary(node)) continue;
+            if (!node.ActiveInHierarchy || !(IsPrimary(node) || ToastPlacement.IsTextLink(node))) continue;
             var button = ToastPlacement.SceneRect(node);
-            Assert.False(Overlap(toast, button), $"{screen}: the toast {toast} covers the primary button {node.Path} {button}");
+            Assert.False(Overlap(toast, button), $"{screen}: the toast {toast} covers {node.Path} {button}");
         }
     }
 

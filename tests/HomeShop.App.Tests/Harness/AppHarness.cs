@@ -76,7 +76,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Makes this run the current one in the calling flow (every harness call does it).</summary>
     public AppHarness Enter()
     {
-        if (Session.Scene != Scene.Current || AppSession.Current != Session)
+        if (Session.Scene != Scene.Current || !AppSession.HasCurrent || AppSession.Current != Session)
         {
             Session.Enter();
             Scene.Current = Scene;

@@ -82,7 +82,7 @@ public sealed class EndpointCatalogueTests : IAsyncLifetime
     public void Order_creation_posts_its_record_as_json_to_its_path()
     {
         var order = new orderItemcreated { user_name = "138", address_id = 5, pay_type = 2 };
-        _scene.Complete(cb => new HttpPostOrderCreated().Send(order, cb));
+        _scene.Complete(cb => new HttpPostOrderCreated().Send(order, (result, _) => cb(result)));
 
         Assert.Equal("/order/created", _shop.Last.Path);
         Assert.Equal("application/json", _shop.Last.ContentType);

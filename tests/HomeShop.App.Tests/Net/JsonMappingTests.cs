@@ -113,7 +113,7 @@ public class JsonMappingTests
             new ShoppingItem { goods_id = "15", goods_money = 50, goods_num = 3, quality = "实木" },
         };
 
-        var order = OrderBody.Build(user, address, lines, 1f, "VIP", alipay: true);
+        var order = OrderBody.Build(user, address, lines, 1m, "VIP", alipay: true);
 
         Assert.Equal((270, 170, 100, 2, 5), (order.order_money, order.money, order.discount_money, order.pay_type, order.address_id));
         Assert.Equal("VIP", order.discount_remark);
@@ -121,8 +121,8 @@ public class JsonMappingTests
         Assert.Equal("实木", order.goods[1].quality);
         Assert.Equal(50, order.goods[1].goods_money);
 
-        // A float discount such as 0.29 yuan is 29 fen, not 28.
-        var small = OrderBody.Build(user, address, lines, 0.29f, "", alipay: false);
+        // A discount such as 0.29 yuan is 29 fen, not 28.
+        var small = OrderBody.Build(user, address, lines, 0.29m, "", alipay: false);
         Assert.Equal((29, 241, 1), (small.discount_money, small.money, small.pay_type));
     }
 }

@@ -143,6 +143,24 @@ public sealed class RequestFrameTests : IAsyncLifetime
         Assert.Null(endpoint.Response<HttpPostGoodsInfo.AccepGoodsInfo>());
     }
 
+    [Theory]
+    [InlineData("""{"code":1,"msg":"success","data":{"remark":"布艺沙发","money":"199900"}}""", true, "布艺沙发")]
+    [InlineData("""{"code":1,"msg":"success","data":[1,2]}""", true, null)]          // success, not this endpoint's record
+    [InlineData("""{"code":0,"msg":"fail","data":"商品不存在"}""", false, null)]      // a failure hands no record
+    public void A_typed_send_hands_the_endpoints_own_record_of_a_success_only(string answer, bool succeeded, string remark)
+    {
+        _shop.Reply = _ => (200, answer);
+        int calls = 0;
+        (Result Result, HttpPostGoodsInfo.AccepGoodsInfo Answer) got = default;
+        new HttpPostGoodsInfo().Send(HttpPostGoodsInfo.CreateForm(3), (result, record) => { calls++; got = (result, record); });
+        _scene.RunUntil(() => got.Result != null);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(succeeded, got.Result.isSucceeded);
+        Assert.Equal(remark, got.Answer?.data?.remark);
+        if (!succeeded) Assert.Equal("商品不存在", got.Result.error);
+    }
+
     [Fact]
     public void The_token_header_is_absent_before_login_and_sent_on_every_request_after_it()
     {

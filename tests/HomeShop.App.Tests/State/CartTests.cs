@@ -11,7 +11,7 @@ public sealed class CartTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private static ShoppingItem Line(string id, string quality, int num, float money = 100, bool check = false, bool des = false) =>
+    private static ShoppingItem Line(string id, string quality, int num, long money = 100, bool check = false, bool des = false) =>
         new() { goods_id = id, quality = quality, goods_num = num, goods_money = money, _ischeck = check, isDes = des };
 
     [Fact]
@@ -34,14 +34,14 @@ public sealed class CartTests : IDisposable
     [Fact]
     public void Totals_count_only_the_selected_lines()
     {
-        Assert.Equal(0f, State.GetMoney());
+        Assert.Equal(0, State.GetMoney());
         Assert.False(State.GetShopping());
 
         State.ADDShoppingItem(Line("1", "", 1, money: 345, check: true));
         State.ADDShoppingItem(Line("2", "", 3, money: 50, check: true));
         State.ADDShoppingItem(Line("3", "", 9, money: 1000));
 
-        Assert.Equal(495f, State.GetMoney());
+        Assert.Equal(495, State.GetMoney());
         Assert.True(State.GetShopping());
     }
 

@@ -17,13 +17,31 @@ public class MoneyTextTests
         Assert.Equal(yuan, Messmanager.Converttoyuan(fen));
 
     [Theory]
-    [InlineData(24.80f, "24.8")]
-    [InlineData(100.00f, "100")]
-    [InlineData(0f, "0")]
-    [InlineData(4.95f, "4.95")]
-    [InlineData(0.1f + 0.2f, "0.3")]
-    [InlineData(1234.5678f, "1234.568")]
-    [InlineData(12345678f, "12345680")]
-    public void The_general_float_text_has_at_most_seven_digits_and_no_trailing_zeros(float value, string text) =>
-        Assert.Equal(text, Messmanager.FloatText(value));
+    [InlineData(2480, "24.8")]
+    [InlineData(10000, "100")]
+    [InlineData(0, "0")]
+    [InlineData(495, "4.95")]
+    [InlineData(30, "0.3")]
+    [InlineData(13999993, "139999.93")]
+    [InlineData(12345678, "123456.78")]
+    [InlineData(-10100, "-101")]
+    public void The_short_text_is_exact_and_has_no_trailing_zeros(long fen, string text) =>
+        Assert.Equal(text, MoneyText.Short(fen));
+
+    [Theory]
+    [InlineData(13999993, "139999.93")]
+    [InlineData(990, "9.90")]
+    [InlineData(0, "0.00")]
+    public void The_two_decimal_text_is_exact(long fen, string text) => Assert.Equal(text, MoneyText.Yuan(fen));
+
+    [Theory]
+    [InlineData("1999999", true, 1999999)]
+    [InlineData("12.5", true, 13)]
+    [InlineData("abc", false, 0)]
+    [InlineData(null, false, 0)]
+    public void Fen_texts_read_as_whole_fen(string text, bool ok, long fen)
+    {
+        Assert.Equal(ok, MoneyText.TryFen(text, out long read));
+        Assert.Equal(fen, read);
+    }
 }

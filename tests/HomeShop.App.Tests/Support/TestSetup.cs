@@ -16,6 +16,16 @@ public sealed class ProcessLogCollection
     public const string Name = "process log";
 }
 
+/// <summary>
+/// Test classes that switch the process's font fallback (<c>FontManager.UseSystemFallback</c>):
+/// every label of every test lays out through it, so they run alone, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessFontsCollection
+{
+    public const string Name = "process fonts";
+}
+
 internal static class TestSetup
 {
     [ModuleInitializer]

@@ -1,3 +1,4 @@
+using HomeShop.App;
 using HomeShop.App.Tests.Support;
 using HomeShop.App.Util;
 using HomeShop.Engine.Platform;
@@ -9,6 +10,8 @@ public sealed class DebugerTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "homeshop-debuger-" + Guid.NewGuid());
     private readonly List<(LogLevel, string)> _lines = new();
+    // The switches are the session's: a run of the app without its screens.
+    private readonly AppSession _session = new AppSession().Enter();
 
     public DebugerTests()
     {
@@ -23,6 +26,7 @@ public sealed class DebugerTests : IDisposable
         Debuger.isInputLogFile = false;
         Debuger.logFilePath = null;
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+        _session.Dispose();
     }
 
     private void Record(LogLevel level, string message) => _lines.Add((level, message));

@@ -29,6 +29,46 @@ public sealed class HelperTests : IDisposable
     public void GetColor_reads_html_colours(string text, byte r, byte g, byte b, byte a) =>
         Assert.Equal(new SKColor(r, g, b, a), StringExtension.GetColor(text));
 
+    [Theory]
+    [InlineData("沙发", false, true)]
+    [InlineData("沙发", true, false)]     // the not-found marker is up
+    [InlineData("", false, false)]
+    public void IsSearch_wants_text_and_no_not_found_marker(string text, bool markerUp, bool expected)
+    {
+        var field = _scene.Scene.CreateNode("search").AddComponent<InputField>();
+        field.Text = text;
+        var marker = _scene.Scene.CreateNode("notFound");
+        marker.SetActive(markerUp);
+        Assert.Equal(expected, field.IsSearch(marker));
+    }
+
+    [Theory]
+    [InlineData("沙发", true, true, "沙发")]
+    [InlineData("沙发", false, false, "")]   // no search: the text is cleared
+    [InlineData("", true, false, "")]
+    public void IsClearSearch_keeps_the_text_of_a_search_and_clears_the_rest(string text, bool isSearch, bool expected, string after)
+    {
+        var field = _scene.Scene.CreateNode("search").AddComponent<InputField>();
+        field.Text = text;
+        Assert.Equal(expected, field.IsClearSearch(isSearch));
+        Assert.Equal(after, field.Text);
+    }
+
+    [Fact]
+    public void SetCursor_moves_the_first_child_once_on_the_first_change()
+    {
+        var fieldNode = _scene.Scene.CreateNode("field");
+        var caret = _scene.Scene.CreateNode("caret", fieldNode);
+        var field = fieldNode.AddComponent<InputField>();
+        Assert.Same(field, field.SetCursor());
+        Assert.NotEqual(new System.Numerics.Vector3(50, -15, 0), caret.LocalPosition);
+        field.Text = "a";
+        Assert.Equal(new System.Numerics.Vector3(50, -15, 0), caret.LocalPosition);
+        caret.LocalPosition = System.Numerics.Vector3.Zero;
+        field.Text = "ab";
+        Assert.Equal(System.Numerics.Vector3.Zero, caret.LocalPosition);
+    }
+
     [Fact]
     public void FindDeepChild_prefers_a_direct_child_over_a_deeper_one()
     {

@@ -7,6 +7,17 @@ namespace HomeShop.Engine.Tests.Architecture.LayerProbes.Target
     }
 }
 
+// Generic helpers that know no probe: calling them with a Thing names Thing only in the call.
+namespace HomeShop.Engine.Tests.Architecture.LayerProbes.Neutral
+{
+    public static class Helper
+    {
+        public static void Touch<T>() { }
+
+        public static void Take(Target.Thing? thing) => _ = thing;
+    }
+}
+
 namespace HomeShop.Engine.Tests.Architecture.LayerProbes.Signatures
 {
     public sealed class ByField { public Target.Thing? Held; }
@@ -19,4 +30,11 @@ namespace HomeShop.Engine.Tests.Architecture.LayerProbes.Bodies
     public static class ByConstruction { public static object Make() => new Target.Thing(); }
 
     public static class ByStaticCall { public static int Ask() => Target.Thing.Count(); }
+}
+
+namespace HomeShop.Engine.Tests.Architecture.LayerProbes.Calls
+{
+    public static class ByGenericArgument { public static void Ask() => Neutral.Helper.Touch<Target.Thing>(); }
+
+    public static class ByCalledParameter { public static void Ask() => Neutral.Helper.Take(null); }
 }

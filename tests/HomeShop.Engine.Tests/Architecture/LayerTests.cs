@@ -81,6 +81,8 @@ public sealed class LayerTests
     [InlineData(typeof(LayerProbes.Signatures.ByParameter))]
     [InlineData(typeof(LayerProbes.Bodies.ByConstruction))]
     [InlineData(typeof(LayerProbes.Bodies.ByStaticCall))]
+    [InlineData(typeof(LayerProbes.Calls.ByGenericArgument))]
+    [InlineData(typeof(LayerProbes.Calls.ByCalledParameter))]
     public void The_reader_sees_a_reference_wherever_the_code_makes_it(Type probe)
     {
         var references = NamespaceReferences.Of(typeof(LayerTests).Assembly);

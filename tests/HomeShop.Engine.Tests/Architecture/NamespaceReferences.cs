@@ -73,6 +73,21 @@ public static class NamespaceReferences
         return types;
     }
 
+    /// <summary>
+    /// What naming a method in a body brings in: its declaring type (with that type's generic
+    /// arguments), its return and parameter types, and the generic arguments of the call itself,
+    /// so <c>Helper.Touch&lt;Higher&gt;()</c> and <c>Helper.Take(null)</c> of a <c>Take(Higher)</c>
+    /// are seen as well as a call that returns a higher type.
+    /// </summary>
+    private static void AddMember(MethodBase method, Action<Type?> add)
+    {
+        add(method.DeclaringType);
+        if (method is MethodInfo info) add(info.ReturnType);
+        foreach (var parameter in method.GetParameters()) add(parameter.ParameterType);
+        if (method.IsGenericMethod)
+            foreach (var argument in method.GetGenericArguments()) add(argument);
+    }
+
     /// <summary>Every type named by a token in the method's IL.</summary>
     private static void ReadBody(MethodBase method, Action<Type?> add)
     {
@@ -110,7 +125,7 @@ public static class NamespaceReferences
                         switch (module.ResolveMember(token, typeArgs, methodArgs))
                         {
                             case Type t: add(t); break;
-                            case MethodBase m: add(m.DeclaringType); if (m is MethodInfo mi) add(mi.ReturnType); break;
+                            case MethodBase m: AddMember(m, add); break;
                             case FieldInfo f: add(f.DeclaringType); add(f.FieldType); break;
                         }
                     }

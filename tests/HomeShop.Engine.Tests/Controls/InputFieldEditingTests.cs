@@ -7,7 +7,7 @@ using HomeShop.Engine.Tree;
 
 namespace HomeShop.Engine.Tests.Controls;
 
-/// <summary>Sideways scrolling, the caret by tap, selection with the clipboard, Tab order and the focus mark.</summary>
+/// <summary>Sideways scrolling, the caret by tap, selection with the clipboard and the focus mark (Tab: KeyboardNavigationTests).</summary>
 public sealed class InputFieldEditingTests
 {
     private readonly TestWorld _world = new();
@@ -138,40 +138,6 @@ public sealed class InputFieldEditingTests
 
         Assert.Equal("before", _clipboard);
         Assert.Equal("secret123", field.Text);
-    }
-
-    [Fact]
-    public void Tab_and_shift_tab_go_through_the_screens_fields_in_reading_order_and_enter_ends_editing()
-    {
-        // Added out of order; two share a row. A hidden field and another screen's field are skipped.
-        var code = AddField("code", 20, 600, width: 250);
-        var mobile = AddField("mobile", 20, 800);
-        var send = AddField("send", 300, 600, width: 200);
-        var hidden = AddField("hidden", 20, 400);
-        hidden.Node.SetActive(false);
-        var password = AddField("password", 20, 300);
-        var otherScreen = _world.Add(null, "other", 0, 0, 540, 960, hit: false);
-        AddField("elsewhere", 20, 200, parent: otherScreen);
-
-        Assert.Equal(new[] { mobile, code, send, password }, mobile.FocusOrder());
-
-        var ends = new List<string>();
-        mobile.onEndEdit.AddListener(ends.Add);
-        _world.Tap(CentreOf(mobile.Node));
-        _world.Key(Key.Tab);
-        Assert.True(code.IsFocused);
-        Assert.Single(ends);   // leaving by Tab ends editing of the field left
-        _world.Key(Key.Tab);
-        _world.Key(Key.Tab);
-        Assert.True(password.IsFocused);
-        _world.Key(Key.Tab);
-        Assert.True(mobile.IsFocused);   // round again
-        _world.Key(Key.Tab, KeyModifiers.Shift);
-        Assert.True(password.IsFocused);
-
-        _world.Key(Key.Enter);
-        Assert.False(password.IsFocused);
-        Assert.Null(_world.Scene.Events.Focused);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class ScrollViewTests
         var f = new Feed();
         f.World.Scene.Events.Wheel(Feed.Middle, new Vector2(0, -2)); // towards the user: further down
         f.World.Tick();
-        Assert.Equal(2 * f.View.ScrollSensitivity, f.Y);
+        Assert.Equal(2 * ScrollView.WheelStep, f.Y);
         f.World.Scene.Events.Wheel(Feed.Middle, new Vector2(0, 10));  // far up: stops at the top
         f.World.Tick();
         Assert.Equal(0, f.Y);

@@ -46,6 +46,28 @@ public class LinearLayoutTests
         Assert.False(scene.NeedsRedraw);
     }
 
+    [Fact]
+    public void Margins_keep_room_around_a_child_on_both_axes_and_count_towards_the_total()
+    {
+        var scene = NewScene();
+        var column = Add(scene.Root, "column", new Vector2(300, 400));
+        var col = column.AddComponent<ColumnLayout>();
+        col.Padding = new Padding(10);
+        col.Spacing = 5;
+        col.ChildControlWidth = col.ChildForceExpandWidth = col.ChildControlHeight = true;
+        column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var card = Fixed(column, "card", 50, 100).Node;
+        var button = Fixed(column, "button", 50, 40).Node;
+        button.AddComponent<LayoutElement>().Margin = new Padding(20, 8, 6, 12);
+        var after = Fixed(column, "after", 50, 10).Node;
+        scene.EnsureLayoutNow();
+
+        Assert.Equal((10f, 10f, 280f, 100f), Box(card));
+        Assert.Equal((22f, 135f, 260f, 40f), Box(button));      // 10 + 100 + 5 + 20 down, 10 + 12 in, 8 short of the right
+        Assert.Equal((10f, 186f, 280f, 10f), Box(after));       // 6 below the button, then the spacing
+        Assert.Equal(10 + 100 + 5 + 20 + 40 + 6 + 5 + 10 + 10, column.Size.Y);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 100f, 45f)]

@@ -61,6 +61,66 @@ public class SceneBuildTests
     }
 
     [Fact]
+    public void A_template_may_be_a_use_of_another_and_both_uses_lay_their_attributes_and_children_over_it()
+    {
+        var result = Build("""
+            <Scene>
+              <Template name="Bar"><Panel name="Bar" height="112" color="#FFFFFF"><Node name="Rule"/></Panel></Template>
+              <Template name="BackBar"><Use template="Bar"><Node name="Back"/></Use></Template>
+              <Use template="BackBar" name="Top" height="96"><Node name="Title"/></Use>
+            </Scene>
+            """);
+        Assert.Empty(result.Diagnostics);
+        var top = result.Find("Top")!;
+        Assert.NotNull(top.GetComponent<Panel>());
+        Assert.Equal(96, top.SizeDelta.Y);
+        Assert.Equal(new[] { "Rule", "Back", "Title" }, top.Children.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void A_scroll_kind_with_a_row_content_lays_its_cells_side_by_side_and_is_as_wide_as_they_are()
+    {
+        var registry = Registry();
+        registry.RegisterScrollKind<ScrollView>("Strip", ScrollContent.Row);
+        var scene = NewScene();
+        var result = new SceneLoader(registry).LoadText("""
+            <Scene>
+              <Strip name="Menu" anchor="top-left" size="300,116" spacing="4">
+                <Node name="A" size="88,112"/>
+                <Node name="B" size="88,112"/>
+                <Node name="C" size="88,60"/>
+              </Strip>
+            </Scene>
+            """, scene.Root);
+        Assert.Empty(result.Diagnostics);
+        scene.EnsureLayoutNow();
+        var content = result.Find("Menu/Viewport/Content")!;
+        Assert.Equal(88 * 3 + 4 * 2, content.Size.X);                     // wider than the 300 it shows: it scrolls
+        Assert.Equal(116, content.Size.Y);
+        Assert.Equal((92f, 2f, 88f, 112f), Layout.LayoutTestKit.Box(result.Find("Menu/Viewport/Content/B")!));
+        Assert.Equal((184f, 28f, 88f, 60f), Layout.LayoutTestKit.Box(result.Find("Menu/Viewport/Content/C")!));   // centred in the height
+    }
+
+    [Fact]
+    public void A_column_given_a_fill_is_a_card_and_its_children_take_margins()
+    {
+        var result = Build("""
+            <Scene>
+              <Column name="Card" color="#FFFFFF" radius="8" controlWidth="true" expandWidth="true">
+                <Node name="Row" height="104" margin="0,24"/>
+              </Column>
+              <Column name="Plain"/>
+            </Scene>
+            """);
+        Assert.Empty(result.Diagnostics);
+        var card = result.Find("Card")!;
+        Assert.Equal(8, card.GetComponent<Panel>()!.CornerRadius);
+        Assert.NotNull(card.GetComponent<ColumnLayout>());
+        Assert.Null(result.Find("Plain")!.GetComponent<Panel>());   // no fill, no panel
+        Assert.Equal(new Padding(0, 24, 0, 24), result.Find("Card/Row")!.GetComponent<LayoutElement>()!.Margin);
+    }
+
+    [Fact]
     public void Compound_kinds_build_their_inner_parts()
     {
         var result = Build("""

@@ -1,3 +1,4 @@
+using System.Numerics;
 using HomeShop.Engine.Controls;
 using SkiaSharp;
 using static HomeShop.Engine.Tests.Rendering.RenderTestKit;
@@ -47,12 +48,35 @@ public sealed class LabelEllipsisTests
         Assert.Equal(text.Length * 6, mesh.Count);
     }
 
+    [Theory]
+    [InlineData(2.05f, 2)]   // room for two lines: two, the second ending in "…"
+    [InlineData(2.9f, 2)]    // and a bit: still two, never a half-cut third
+    [InlineData(0.6f, 1)]    // less than one line: one line all the same
+    public void A_wrapped_text_taller_than_its_box_shows_the_whole_lines_it_holds(float linesOfRoom, int shown)
+    {
+        var label = NewLabel("大容量可折叠棉麻衣物收纳箱（三件套，带透明视窗与加固提手，衣柜床底换季都能用）", 150, TextOverflow.Clip);
+        label.Node.SizeDelta = new Vector2(150, label.LineHeight * linesOfRoom);
+        Assert.Equal(shown, label.LineCount);
+        if (shown > 1) Assert.False(label.CutsInk);
+        Assert.InRange(InkRight(label), 10, 10 + 150);
+
+        // Every character of the text still has its quad (mesh effects see the whole text).
+        var mesh = new List<HomeShop.Engine.Rendering.UIVertex>();
+        label.Node.AddComponent<CaptureMesh>().Sink = m => m.GetUIVertexStream(mesh);
+        LabelRender.Render(label).Dispose();
+        Assert.Equal(label.Text.Length * 6, mesh.Count);
+
+        label.Node.SizeDelta = new Vector2(150, label.LineHeight * 20);
+        Assert.True(label.LineCount > 4);   // room for all of it: all of it
+    }
+
     [Fact]
     public void A_text_that_fits_is_drawn_whole_and_clip_mode_keeps_wrapping()
     {
         var fits = NewLabel("布艺沙发", 200);
         Assert.Equal(1, fits.LineCount);
         var clipped = NewLabel("一二三四五六七八九十一二三四五六七八九十", 150, TextOverflow.Clip);
+        clipped.Node.SizeDelta = new Vector2(150, 100);   // room for the lines it wraps into
         Assert.True(clipped.LineCount > 1);
     }
 

@@ -275,7 +275,7 @@ public class LabelTests
         Assert.Equal(2, label.LineCount);
         Assert.Equal(label.GetCaretPosition(0).X, label.GetCaretPosition(6).X, 2);   // "world" starts line 2
 
-        var longWord = NewLabel("abcdefghijklmnopqrstuvwxyz", width: 60);
+        var longWord = NewLabel("abcdefghijklmnopqrstuvwxyz", width: 60, height: 200, sceneHeight: 200);
         longWord.FontSize = 20;
         Assert.True(longWord.LineCount >= 4);
         Assert.True(longWord.GetPreferredSize(60).X <= 60);

@@ -3,7 +3,7 @@ using HomeShop.Engine.Platform;
 namespace HomeShop.App.Net;
 
 /// <summary>The user's addresses.</summary>
-public class HttpPostUsersGetaddressr : HttpPostBase
+public class HttpPostUsersGetaddressr : HttpPostBase<HttpPostUsersGetaddressr.AccepUsersGetaddressr>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_usersGetaddressr);
 

@@ -4,7 +4,7 @@ using HomeShop.Engine.Platform;
 namespace HomeShop.App.Net;
 
 /// <summary>The home page: banner goods and category tree.</summary>
-public class HttpPostHomeIndex : HttpPostBase
+public class HttpPostHomeIndex : HttpPostBase<HttpPostHomeIndex.AccepHomeIndex>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_homeIndex);
 
@@ -14,7 +14,7 @@ public class HttpPostHomeIndex : HttpPostBase
 }
 
 /// <summary>The goods of one second-level category.</summary>
-public class HttpPostHomeTypegoods : HttpPostBase
+public class HttpPostHomeTypegoods : HttpPostBase<HttpPostHomeTypegoods.AccepHomeTypegoods>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_HomeTypegoods);
 
@@ -23,12 +23,12 @@ public class HttpPostHomeTypegoods : HttpPostBase
 
     public class AccepHomeTypegoods : JsonResponesBase { public HomeTypegoodsdata data; }
 
-    /// <summary>A plain list of goods; search answers are read this way.</summary>
+    /// <summary>A plain list of goods.</summary>
     public class goosHomeTypegoods : JsonResponesBase { public List<HomeTypegoods> data; }
 }
 
-/// <summary>Search by text; the answer is read as <see cref="HttpPostHomeTypegoods.goosHomeTypegoods"/>.</summary>
-public class HttpPostHomeSearch : HttpPostBase
+/// <summary>Search by text; its hits are goods as a category lists them, with some fields more.</summary>
+public class HttpPostHomeSearch : HttpPostBase<HttpPostHomeSearch.AccepHomeSearch>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_homeSearch);
 
@@ -55,7 +55,7 @@ public class HttpPostHomeSearch : HttpPostBase
 }
 
 /// <summary>Product details.</summary>
-public class HttpPostGoodsInfo : HttpPostBase
+public class HttpPostGoodsInfo : HttpPostBase<HttpPostGoodsInfo.AccepGoodsInfo>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_goodsInfo);
 
@@ -83,7 +83,7 @@ public class HttpPostGoodsYorncollect : HttpPostBase
 }
 
 /// <summary>The user's favourites.</summary>
-public class HttpPostGoodsCollectlist : HttpPostBase
+public class HttpPostGoodsCollectlist : HttpPostBase<HttpPostGoodsCollectlist.AccepGoodsCollectlist>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_goodsCollectlist);
 

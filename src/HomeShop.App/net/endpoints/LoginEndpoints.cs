@@ -6,7 +6,7 @@ namespace HomeShop.App.Net;
 // Each endpoint's CreateForm gives its form with the fields in the order the server expects.
 
 /// <summary>Login by password.</summary>
-public class HttpPostLoginLogin : HttpPostBase
+public class HttpPostLoginLogin : HttpPostBase<HttpPostLoginLogin.AccepLoginLogin>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_loginLogin);
     protected override bool AnswerCarriesToken => true;
@@ -18,7 +18,7 @@ public class HttpPostLoginLogin : HttpPostBase
 }
 
 /// <summary>Login by SMS code.</summary>
-public class HttpPostLoginLogincode : HttpPostBase
+public class HttpPostLoginLogincode : HttpPostBase<HttpPostLoginLogincode.AccepLoginLogincode>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_loginLogincode);
     protected override bool AnswerCarriesToken => true;

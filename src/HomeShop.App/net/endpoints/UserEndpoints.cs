@@ -14,7 +14,7 @@ public class HttpPostUserEdit : HttpPostBase
 }
 
 /// <summary>Uploads a new avatar picture.</summary>
-public class HttpPostUserUpload : HttpPostBase
+public class HttpPostUserUpload : HttpPostBase<HttpPostUserUpload.AccepHeadPath>
 {
     public const string ImageFileName = "test.jpg";
     public const string ImageContentType = "image/png";

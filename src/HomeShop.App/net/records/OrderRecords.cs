@@ -60,6 +60,14 @@ public class OrderInfoItemAcc
     public string address_city;
     public string address_area;
     public string address;
+    /// <summary>1 unpaid, 2 paid, 3 payment expired, 4 completed.</summary>
+    public int status;
+    /// <summary>Goods total before the discount, in fen.</summary>
+    public string order_money;
+    /// <summary>2 Alipay, 1 WeChat Pay.</summary>
+    public string pay_type;
+    /// <summary>When the order was placed, the shop's local time ("2027-01-02 06:30:00").</summary>
+    public string created_at;
     public List<goodinfos> Item;
 }
 

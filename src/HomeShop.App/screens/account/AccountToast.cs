@@ -16,9 +16,8 @@ internal static class AccountToast
     /// </summary>
     public static void Failure(HttpApiBase request, Result result)
     {
-        var failure = request.Response<ErrorRespones>();
-        if (!string.IsNullOrEmpty(failure?.data))
-            Show(failure.data);
+        if (request.FailureText is { } text)
+            Show(text);
         else if (!request.IsTransportFailure && !string.IsNullOrEmpty(result.error))
             Show(result.error);
     }

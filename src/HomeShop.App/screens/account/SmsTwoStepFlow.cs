@@ -35,6 +35,7 @@ internal sealed class SmsTwoStepFlow
 
     private readonly Variant _variant;
     private readonly Controls _c;
+    private CodeButtonCountdown _countdown;
 
     public SmsTwoStepFlow(Variant variant, Controls controls)
     {
@@ -44,6 +45,7 @@ internal sealed class SmsTwoStepFlow
 
     public void AttachHandlers()
     {
+        _countdown = new CodeButtonCountdown(_c.GetCode);
         _c.GetCode.onClick.AddListener(GetCode);
         _c.Next.onClick.AddListener(Next);
         _c.Submit.onClick.AddListener(Submit);
@@ -64,6 +66,7 @@ internal sealed class SmsTwoStepFlow
         _c.Code.Text = string.Empty;
         _c.Password.Text = string.Empty;
         _c.PasswordAgain.Text = string.Empty;
+        _countdown?.Stop();
     }
 
     /// <summary>Hides this screen and shows the login screen.</summary>
@@ -77,11 +80,13 @@ internal sealed class SmsTwoStepFlow
     {
         string mobile = _c.Mobile.Text;
         if (mobile.Length == 0) { AccountToast.Show(_variant.MobileEmptyOnGetCode); return; }
+        if (!_countdown.Ready) return;
+        _countdown.Sending();
         var request = new HttpPostLoginSend();
         request.Send(HttpPostLoginSend.CreateForm(mobile, _variant.PurposeCode), result =>
         {
-            if (result.isSucceeded) AccountToast.Show(CodeSent);
-            else AccountToast.Failure(request, result);
+            if (result.isSucceeded) { _countdown.Sent(); AccountToast.Show(CodeSent); }
+            else { _countdown.Failed(); AccountToast.Failure(request, result); }
         });
     }
 

@@ -55,6 +55,9 @@ public sealed class UILogin : UIScene
     public Button m_btn_xieyibutongyi;
     public Button m_btn_chakanxieyiu;
 
+    /// <summary>The code button's minute between two codes.</summary>
+    private CodeButtonCountdown _codeWait;
+
     private static SettingsStore Settings => AppServices.Settings;
     private static CredentialStore Credentials => AppServices.Credentials;
 
@@ -85,11 +88,15 @@ public sealed class UILogin : UIScene
         gamexieyi.SetActive(Settings.GetInt(KeyAgreed) != 1);
     }
 
+    /// <summary>Leaving the screen ends the code button's wait: the next showing starts with empty inputs.</summary>
+    protected override void OnHidden() => _codeWait?.Stop();
+
     protected override void OnSetup()
     {
         base.OnSetup();
         m_btn_loginlogin.onClick.AddListener(PasswordLogin);
         m_btn_codeloginlogin.onClick.AddListener(CodeLogin);
+        _codeWait = new CodeButtonCountdown(m_btn_getCode);
         m_btn_getCode.onClick.AddListener(GetCode);
         m_btn_codeLogin.onClick.AddListener(() =>
         {
@@ -114,6 +121,15 @@ public sealed class UILogin : UIScene
         m_btn_xieyibutongyi.onClick.AddListener(Device.Quit);
         m_tog_useragreement.onValueChanged.AddListener(on => Settings.SetInt(KeyUserAgreement, on ? 1 : 0));
         m_tog_rememberpass.onValueChanged.AddListener(Remember);
+    }
+
+    /// <summary>
+    /// The back key and the agreement text's back arrow close the agreement text; otherwise the
+    /// login screen has nowhere to go back to, and the key does nothing.
+    /// </summary>
+    protected override void Back()
+    {
+        if (gameXieyi.ActiveSelf) gameXieyi.SetActive(false);
     }
 
     /// <summary>Stores the current inputs as the remembered login (on), or forgets it (off).</summary>
@@ -154,10 +170,9 @@ public sealed class UILogin : UIScene
         if (!m_tog_useragreement.IsOn) { AccountToast.Show(AgreementOff); return; }
 
         var request = new HttpPostLoginLogin();
-        request.Send(HttpPostLoginLogin.CreateForm(mobile, password), result =>
+        request.Send(HttpPostLoginLogin.CreateForm(mobile, password), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var answer = request.Response<HttpPostLoginLogin.AccepLoginLogin>();
             Messmanager.Instance.ApplyLogin(answer?.data);
             var screens = UIManager.Instance;
             screens.SetVisible(UIName.UILogin, false);
@@ -176,10 +191,9 @@ public sealed class UILogin : UIScene
         if (code.Length == 0) { AccountToast.Show(CodeEmpty); return; }
 
         var request = new HttpPostLoginLogincode();
-        request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), result =>
+        request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var answer = request.Response<HttpPostLoginLogincode.AccepLoginLogincode>();
             Messmanager.Instance.ApplyLogin(answer?.data);
             var screens = UIManager.Instance;
             screens.AllSetVisBle();
@@ -192,11 +206,13 @@ public sealed class UILogin : UIScene
     {
         string mobile = m_input_codelogin.Text;
         if (mobile.Length == 0) { AccountToast.Show(MobileEmpty); return; }
+        if (!_codeWait.Ready) return;
+        _codeWait.Sending();
         var request = new HttpPostLoginSend();
         request.Send(HttpPostLoginSend.CreateForm(mobile, LoginCodeEvent), result =>
         {
-            if (result.isSucceeded) AccountToast.Show(CodeSent);
-            else AccountToast.Failure(request, result);
+            if (result.isSucceeded) { _codeWait.Sent(); AccountToast.Show(CodeSent); }
+            else { _codeWait.Failed(); AccountToast.Failure(request, result); }
         });
     }
 

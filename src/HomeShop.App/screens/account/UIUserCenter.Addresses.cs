@@ -16,10 +16,14 @@ public sealed partial class UIUserCenter
 
     [NonSerialized] private readonly AddressListLoader _addressList = new();
 
+    /// <summary>Shown in the list's place when its load failed.</summary>
+    public LoadFailedNotice m_loadFailedAress;
+
     /// <summary>Reloads the address list from the server, in the server's order (the default first).</summary>
     public void ShowAddress()
     {
         m_queshengyAress.SetActive(false);
+        m_loadFailedAress.Hide();
         TemplateList.ClearCells(m_trf_fuwutiAress);
         AddressScroll.ScrollToTop();
         _addressList.Load(addresses =>
@@ -28,6 +32,6 @@ public sealed partial class UIUserCenter
             foreach (var address in UsersGetaddressr_data)
                 TemplateList.AddCell(m_trf_fuwutiAress, addressCellTemplate).ScrollCellIndex(address);
             m_queshengyAress.SetActive(UsersGetaddressr_data.Count == 0);
-        });
+        }, () => m_loadFailedAress.Show(ShowAddress));
     }
 }

@@ -69,11 +69,16 @@ public sealed partial class UIUserCenter : UIScene
         // The address editor announces a saved address; the list reloads whichever tab is on.
         _subscribedTo = Messmanager.Instance;
         _subscribedTo.action_address += ShowAddress;
+        _subscribedTo.action_payment += PaymentEnded;
     }
 
     protected override void OnDestroyed()
     {
-        if (_subscribedTo != null) _subscribedTo.action_address -= ShowAddress;
+        if (_subscribedTo != null)
+        {
+            _subscribedTo.action_address -= ShowAddress;
+            _subscribedTo.action_payment -= PaymentEnded;
+        }
         _subscribedTo = null;
     }
 

@@ -11,19 +11,21 @@ public sealed class AddressListLoader
 {
     private int _requests;
 
-    public void Load(Action<List<UsersGetaddressr>> loaded)
+    /// <param name="failed">Called when the newest request failed (after its toast), so the screen can offer a retry.</param>
+    public void Load(Action<List<UsersGetaddressr>> loaded, Action failed = null)
     {
         int ticket = ++_requests;
         var request = new HttpPostUsersGetaddressr();
-        request.Send(HttpPostUsersGetaddressr.CreateForm(), result =>
+        request.Send(HttpPostUsersGetaddressr.CreateForm(), (result, answer) =>
         {
             if (ticket != _requests) return;
             if (!result.isSucceeded)
             {
                 AccountToast.Failure(request, result);
+                failed?.Invoke();
                 return;
             }
-            loaded(request.Response<HttpPostUsersGetaddressr.AccepUsersGetaddressr>()?.data ?? new());
+            loaded(answer?.data ?? new());
         });
     }
 }

@@ -19,7 +19,6 @@ public sealed class AdressItem : Behaviour
     [Bind] public Node gameAp;
 
     private UsersGetaddressr users;
-    private bool _deleting;
 
     public void ScrollCellIndex(UsersGetaddressr data)
     {
@@ -31,7 +30,8 @@ public sealed class AdressItem : Behaviour
     protected override void OnSetup()
     {
         changeAddress.onClick.AddListener(() => UIEditAddress.Open(users));
-        m_btn_des.onClick.AddListener(Delete);
+        // The rows share their list's gate: a double tap on 删除 must not reach the row that moves up.
+        SendGate.Of(Node.Parent ?? Node).Wire(m_btn_des, Delete);
     }
 
     /// <summary>
@@ -41,11 +41,9 @@ public sealed class AdressItem : Behaviour
     private void Delete()
     {
         var deleted = users;
-        if (deleted == null || _deleting) return;
-        _deleting = true;
+        if (deleted == null) return;
         new HttpPost_userDel().Send(HttpPost_userDel.CreateForm(deleted.id), result =>
         {
-            _deleting = false;
             if (!result.isSucceeded) return;
             if (!Node.IsDestroyed)
             {

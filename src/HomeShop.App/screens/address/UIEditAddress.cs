@@ -10,7 +10,9 @@ namespace HomeShop.App;
 /// <summary>
 /// The address editor, for a new address (<see cref="Messmanager.SelectGetAddress"/> none) or the
 /// one handed over. The region comes only from the region picker it holds; a save checks the
-/// four fields in order and stays on the screen.
+/// four fields in order, sends one request at a time, and once the shop has saved the address
+/// the editor closes, back to where it was opened from (the order confirmation shows the new
+/// address), so the same form cannot be saved twice.
 /// </summary>
 public sealed class UIEditAddress : UIScene
 {
@@ -56,7 +58,7 @@ public sealed class UIEditAddress : UIScene
     {
         base.OnSetup();
         m_return.onClick.AddListener(Back);
-        m_save.onClick.AddListener(Save);
+        Sends.Wire(m_save, Save);
         m_selectAdress.onClick.AddListener(() => Lianjiqi.SetActive(true));
         _subscribedTo = State;
         _subscribedTo.action_region += updateText;
@@ -153,7 +155,7 @@ public sealed class UIEditAddress : UIScene
         }
     }
 
-    private static void Saved(HttpPostBase request, Result result, string done)
+    private void Saved(HttpPostBase request, Result result, string done)
     {
         if (!result.isSucceeded)
         {
@@ -162,5 +164,11 @@ public sealed class UIEditAddress : UIScene
         }
         AccountToast.Show(done);
         if (State.editAddress != 1) State.action_address?.Invoke();
+        // The form is done with: the close step returns to where the editor was opened from.
+        if (Exists && Node.ActiveSelf)
+        {
+            Lianjiqi.SetActive(false);
+            Back();
+        }
     }
 }

@@ -17,6 +17,8 @@ public sealed class UISelectAddress : UIScene
     [Bind] public InitOnStartBase scrollViewAress;
     /// <summary>The no-address marker.</summary>
     public Node m_queshengyAress;
+    /// <summary>Shown in the list's place when its load failed.</summary>
+    public LoadFailedNotice m_loadFailed;
     [NonSerialized] public List<UsersGetaddressr> UsersGetaddressr_data = new();
 
     [NonSerialized] private Messmanager _subscribedTo;
@@ -51,12 +53,13 @@ public sealed class UISelectAddress : UIScene
         UsersGetaddressr_data = new List<UsersGetaddressr>();
         scrollViewAress.ShowList(0);
         m_queshengyAress.SetActive(false);
+        m_loadFailed.Hide();
         _addressList.Load(addresses =>
         {
             UsersGetaddressr_data = addresses;
             scrollViewAress.ShowList(UsersGetaddressr_data.Count);
             m_queshengyAress.SetActive(UsersGetaddressr_data.Count == 0);
-        });
+        }, () => m_loadFailed.Show(ShowAddress));
     }
 
     public void NormalLeftCallBackArss(Node cell, int index) =>

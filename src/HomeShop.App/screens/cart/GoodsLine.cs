@@ -10,7 +10,7 @@ public static class GoodsLine
     public const string MaterialPrefix = "商品材质：";
 
     /// <summary>A unit price in fen as yuan with two decimals, no sign: 990 → "9.90".</summary>
-    public static string UnitPrice(float fen) => Messmanager.Converttoyuan(Messmanager.FloatText(fen));
+    public static string UnitPrice(long fen) => MoneyText.Yuan(fen);
 
     /// <summary>Empty without a material, else "商品材质：" and the material.</summary>
     public static string Material(string quality) => string.IsNullOrEmpty(quality) ? string.Empty : MaterialPrefix + quality;

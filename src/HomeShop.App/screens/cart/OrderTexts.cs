@@ -19,6 +19,14 @@ public static class OrderTexts
         _ => string.Empty,
     };
 
+    /// <summary>The payment method of an order's pay_type: "2" 支付宝支付, "1" 微信支付; anything else shows nothing.</summary>
+    public static string PayType(string payType) => payType switch
+    {
+        "2" => "支付宝支付",
+        "1" => "微信支付",
+        _ => string.Empty,
+    };
+
     /// <summary>"X" and the sum of the lines' counts (a count that is not a number counts 0).</summary>
     public static string ItemCount(IEnumerable<orderinfoitem> lines)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
 using HomeShop.Engine.Controls;
@@ -10,8 +9,9 @@ namespace HomeShop.App;
 /// <summary>
 /// The discount-code popup over the order confirmation. The server checks the code; an accepted
 /// code and its amount go into <see cref="Messmanager"/>, replacing any earlier one, and the
-/// popup closes. A refused code shows the error mark with the server's reason. The back key
-/// does nothing here.
+/// popup closes. A refused code shows the error mark with the server's reason, and so does a
+/// code whose discount is not below the goods total of the order being confirmed (the shop
+/// refuses such an order). The back key does nothing here.
 /// </summary>
 public sealed class UIDiscountCode : UIScene
 {
@@ -28,8 +28,6 @@ public sealed class UIDiscountCode : UIScene
     [Bind] public Button clean;
     [Bind] public Button confirm;
 
-    /// <summary>A check is out: confirm waits for it.</summary>
-    [NonSerialized] private bool _checking;
 
     protected override void OnShown()
     {
@@ -46,38 +44,40 @@ public sealed class UIDiscountCode : UIScene
             codeInput.Text = string.Empty;
             error.SetActive(false);
         });
-        confirm.onClick.AddListener(Confirm);
+        Sends.Wire(confirm, Confirm);
     }
 
     private void Confirm()
     {
-        if (_checking) return;
         string code = codeInput.Text;
         if (code.Length == 0)
         {
             AccountToast.Show(EmptyCode);
             return;
         }
-        _checking = true;
         var request = new HttpPostOrderDiscount();
-        request.Send(HttpPostOrderDiscount.CreateForm(code), result =>
+        request.Send(HttpPostOrderDiscount.CreateForm(code), (result, answer) =>
         {
-            _checking = false;
             if (!result.isSucceeded)
             {
                 // A transport failure was toasted by the request frame; the mark says the code could not be checked.
                 bool answered = request.ResponseCode is >= 200 and < 300;
-                ShowError(answered ? request.Response<ErrorRespones>()?.data : NotChecked);
+                ShowError(answered ? request.FailureText : NotChecked);
                 return;
             }
             // An accepted code without a readable amount is not applied: nothing would tell what it takes off.
-            string amount = request.Response<HttpPostOrderDiscount.OrderDiscount>()?.data?.discount_money;
-            if (!float.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out float discount))
+            string amount = answer?.data?.discount_money;
+            if (!MoneyText.TryYuan(amount, out decimal discount) || discount < 0)
             {
                 ShowError(null);
                 return;
             }
             var state = Messmanager.Instance;
+            if (MoneyText.FenOf(discount) >= state.OrderGoodsMoney)
+            {
+                ShowError(UIConfirmOrder.DiscountTooLarge);
+                return;
+            }
             state.DiscountMoney = discount;
             state.DiscountCode = code;
             state.action_money?.Invoke();

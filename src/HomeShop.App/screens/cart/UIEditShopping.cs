@@ -19,6 +19,8 @@ public sealed class UIEditShopping : UIScene
     public Button m_btn_Des;
     public Button m_btn_complete;
     [Bind] public EditShoppingItem cellTemplate;
+    /// <summary>The scrolled area under which every line cell sits; select-all reaches every cell below it.</summary>
+    [Bind] public Node scrollView;
     /// <summary>The cells' container; its first child is the template.</summary>
     public Node m_trf_fuwuti;
     /// <summary>The empty-cart marker.</summary>
@@ -57,8 +59,8 @@ public sealed class UIEditShopping : UIScene
     /// <summary>Marks (or unmarks) every line.</summary>
     public void EditorBtn(bool bo)
     {
-        foreach (var cell in TemplateList.Cells<EditShoppingItem>(m_trf_fuwuti))
-            cell.SetisDes(bo);
+        foreach (var cell in scrollView.GetComponentsInChildren<EditShoppingItem>())
+            if (cell.Node.ActiveSelf) cell.SetisDes(bo);
     }
 
     /// <summary>The bulk delete: the marked lines leave the cart. The notice shows also when nothing was marked.</summary>

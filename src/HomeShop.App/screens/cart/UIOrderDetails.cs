@@ -10,20 +10,31 @@ namespace HomeShop.App;
 
 /// <summary>
 /// The details of the order in <see cref="Messmanager.OderinfoID"/>, over the user center: its
-/// lines, amounts, number and delivery address, and buying it again. Back: hide.
+/// lines, amounts, number, status, payment method, time and delivery address, buying it again,
+/// and 去支付 while it waits for its payment. Back: hide.
 /// </summary>
 /// <remarks>
-/// Only the answer to the newest load is shown, and buying again needs the details of the order
-/// shown to have arrived: before that the button does nothing.
+/// Only the answer to the newest load is shown, and buying again and paying need the details of
+/// the order shown to have arrived: before that the buttons do nothing. When a payment of the
+/// order shown ends, the details load again, so they show it as the shop now has it.
 /// </remarks>
 public sealed class UIOrderDetails : UIScene
 {
+    /// <summary>Closes the details (the back step).</summary>
+    public Button m_return;
+    protected override Button BackButton => m_return;
+
     public Button m_purchase;
     public Label m_ActualPay;
     public Label m_discount_remark;
     public Label m_orderID;
     public Label m_userInfo;
     public Label m_adressInfo;
+    public Label m_text_status;
+    public Label m_text_paytype;
+    public Label m_text_time;
+    /// <summary>去支付: shown only while the order shown waits for its payment.</summary>
+    public Button m_btn_pay;
     [Bind] public OrderDetailsItem cellTemplate;
     /// <summary>The goods cells' container; its first child is the template.</summary>
     [Bind] public Node GoodinfoConten;
@@ -36,6 +47,7 @@ public sealed class UIOrderDetails : UIScene
     [NonSerialized] private int _load;
     /// <summary>Whether <see cref="orderInfo"/> answers the newest load, i.e. is the order shown.</summary>
     [NonSerialized] private bool _loaded;
+    [NonSerialized] private Messmanager _subscribedTo;
 
     /// <summary>The details shown, once they arrived for the order opened; none before.</summary>
     public OrderInfoItemAcc LoadedOrder => _loaded ? orderInfo : null;
@@ -44,6 +56,26 @@ public sealed class UIOrderDetails : UIScene
     {
         base.OnSetup();
         m_purchase.onClick.AddListener(BuyAgain);
+        Sends.Wire(m_btn_pay, Pay);
+        _subscribedTo = Messmanager.Instance;
+        _subscribedTo.action_payment += PaymentEnded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribedTo != null) _subscribedTo.action_payment -= PaymentEnded;
+        _subscribedTo = null;
+    }
+
+    /// <summary>A payment of the order shown ended: its details load again.</summary>
+    private void PaymentEnded(PaymentOutcome outcome)
+    {
+        if (Exists && Node.ActiveSelf && outcome.OrderId == Messmanager.Instance.OderinfoID?.id) Init();
+    }
+
+    private void Pay()
+    {
+        if (_loaded && orderInfo != null && OrderPayment.IsPayable(orderInfo.status)) OrderPayment.PayExisting(orderInfo.id);
     }
 
     protected override void OnShown()
@@ -59,12 +91,13 @@ public sealed class UIOrderDetails : UIScene
         DetailsScroll.ScrollToTop();
         int load = ++_load;
         _loaded = false;
+        m_btn_pay.Node.SetActive(false);
         var request = new HttpPostOrderInfo();
-        request.Send(HttpPostOrderInfo.CreateForm(Messmanager.Instance.OderinfoID.id ?? string.Empty), result =>
+        request.Send(HttpPostOrderInfo.CreateForm(Messmanager.Instance.OderinfoID.id ?? string.Empty), (result, answer) =>
         {
             if (load != _load || !Exists) return;
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
-            var details = request.Response<HttpPostOrderInfo.AccepOrderInfo>()?.data;
+            var details = answer?.data;
             if (details == null) return;
             Show(details);
         });
@@ -81,6 +114,10 @@ public sealed class UIOrderDetails : UIScene
         m_orderID.Text = details.order_sn ?? string.Empty;
         m_userInfo.Text = details.address_user_name + "  " + details.address_user_mobile;
         m_adressInfo.Text = details.address_city + details.address_area + details.address;
+        m_text_status.Text = OrderTexts.Status(details.status);
+        m_text_paytype.Text = OrderTexts.PayType(details.pay_type);
+        m_text_time.Text = details.created_at ?? string.Empty;
+        m_btn_pay.Node.SetActive(OrderPayment.IsPayable(details.status));
         LayoutRebuilder.ForceRebuildImmediate(Conten);
     }
 

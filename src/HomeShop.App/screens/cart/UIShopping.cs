@@ -71,7 +71,7 @@ public sealed class UIShopping : UIScene
 
     /// <summary>The checked lines' total in yuan, two decimals ("0.00" when none is checked).</summary>
     public void UpdateMoney() =>
-        Totalmoney.Text = Messmanager.Converttoyuan(Messmanager.FloatText(Messmanager.Instance.GetMoney()));
+        Totalmoney.Text = MoneyText.Yuan(Messmanager.Instance.GetMoney());
 
     private void Purchase()
     {

@@ -66,11 +66,16 @@ public sealed class UICommodityDetails : UIScene
 
     private ConInfoHuadong BigPicture => gamedatu.GetComponent<ConInfoHuadong>();
 
+    /// <summary>The material selection sheet's object (it lies outside this screen, so it is looked up, not bound).</summary>
+    [NoBind] public Node MaterialSelection;
+
     protected override void OnCreated() => AppSession.Current.SetSingle(this);
 
     protected override void OnSetup()
     {
         base.OnSetup();
+        // Found once the whole scene is there (at creation the sheet may not be built yet).
+        MaterialSelection = Scene?.Root.GetComponentsInChildren<global::HomeShop.App.MaterialSelection>(includeInactive: true).FirstOrDefault()?.Node;
         m_tog_isColl.onValueChanged.AddListener(Postyorncollect);
         m_btn_reduce.onClick.AddListener(ReduceOnClick);
         m_btn_shopshopping.onClick.AddListener(shopshoppingOnClck);
@@ -139,13 +144,13 @@ public sealed class UICommodityDetails : UIScene
     {
         var asked = _asked;
         var request = new HttpPostGoodsInfo();
-        request.Send(HttpPostGoodsInfo.CreateForm(asked.id), result =>
+        request.Send(HttpPostGoodsInfo.CreateForm(asked.id), (result, answer) =>
         {
             if (!result.isSucceeded) return;
             // The user has left, or moved on to another product: this answer is not for the screen.
             if (!IsVisible() || !ReferenceEquals(_asked, asked)) return;
             Debuger.LogError(request.GetResJson());
-            var data = request.Response<HttpPostGoodsInfo.AccepGoodsInfo>()?.data;
+            var data = answer?.data;
             if (data == null) return;
             info = data;
             ShowInfo(info);
@@ -244,7 +249,7 @@ public sealed class UICommodityDetails : UIScene
             goods_name = _asked.name,
             goods_face_img = info.face_img,
             goods_num = index,
-            goods_money = float.Parse(info.money, NumberStyles.Float, CultureInfo.InvariantCulture),
+            goods_money = MoneyText.TryFen(info.money, out long fen) ? fen : 0,
             quality = string.Empty,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);

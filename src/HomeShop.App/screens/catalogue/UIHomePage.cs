@@ -41,6 +41,8 @@ public sealed class UIHomePage : UIScene
     public Label m_text_goodsTitle;
     /// <summary>Shown over the empty goods list, with the reason.</summary>
     public Label m_text_goodsEmpty;
+    /// <summary>Shown in the goods list's place when the page or the list failed to load.</summary>
+    public LoadFailedNotice m_loadFailedGoods;
     public static int oneMenuId
     {
         get => AppSession.Current.FirstMenuId;
@@ -56,9 +58,6 @@ public sealed class UIHomePage : UIScene
     [NonSerialized] public List<OneMenuItem> oneMenus = new();
     [NonSerialized] public List<SecondMenuItem> secondMenus = new();
     [NonSerialized] public List<HomeTypegoodsItem> homeTypegoodsItems = new();
-
-    /// <summary>Gap between the cells of a menu row, in scene units.</summary>
-    public float menuSpacing = 0;
 
     [NonSerialized] private int _listRequest;
 
@@ -88,11 +87,13 @@ public sealed class UIHomePage : UIScene
     /// <summary>Loads the banner and the category tree.</summary>
     public void Init()
     {
+        m_loadFailedGoods.Hide();
         var request = new HttpPostHomeIndex();
-        request.Send(HttpPostHomeIndex.CreateForm(), result =>
+        request.Send(HttpPostHomeIndex.CreateForm(), (result, answer) =>
         {
-            if (!result.isSucceeded || !IsVisible()) return;
-            var data = request.Response<HttpPostHomeIndex.AccepHomeIndex>()?.data;
+            if (!IsVisible()) return;
+            if (!result.isSucceeded) { m_loadFailedGoods.Show(Init); return; }
+            var data = answer?.data;
             if (data == null) return;
             Messmanager.Instance.Alldata = data;
             homePageRe.UpdateShow(data.goods_hot);
@@ -110,7 +111,7 @@ public sealed class UIHomePage : UIScene
             cell.ScrollCellIndex(record);
             oneMenus.Add(cell);
         }
-        LayOutRow(pageOneMenu, oneMenus.Select(c => c.Node));
+        ScrollToStart(pageOneMenu);
         if (oneMenus.Count > 0) oneMenus[0].tog.IsOn = true;
     }
 
@@ -125,7 +126,7 @@ public sealed class UIHomePage : UIScene
             cell.ScrollCellIndex(record);
             secondMenus.Add(cell);
         }
-        LayOutRow(pageSceondMenu, secondMenus.Select(c => c.Node));
+        ScrollToStart(pageSceondMenu);
         if (secondMenus.Count > 0) secondMenus[0].tog.IsOn = true;
     }
 
@@ -135,13 +136,18 @@ public sealed class UIHomePage : UIScene
         m_input_search.SetTextWithoutNotify(string.Empty);
         ObjsClear(homeTypegoodsItems);
         m_text_goodsEmpty.Node.SetActive(false);
+        m_loadFailedGoods.Hide();
         int asked = secondMenuId, ticket = ++_listRequest;
         var request = new HttpPostHomeTypegoods();
-        request.Send(HttpPostHomeTypegoods.CreateForm(asked), result =>
+        request.Send(HttpPostHomeTypegoods.CreateForm(asked), (result, answer) =>
         {
-            if (!result.isSucceeded) return;
+            if (!result.isSucceeded)
+            {
+                if (asked == secondMenuId && ticket == _listRequest && IsVisible()) m_loadFailedGoods.Show(InitialConcentCell);
+                return;
+            }
             Debuger.LogError(request.GetResJson());
-            var data = request.Response<HttpPostHomeTypegoods.AccepHomeTypegoods>()?.data;
+            var data = answer?.data;
             // The ID test comes first: an answer for an earlier selection leaves the list alone.
             if (data == null || data.ID != secondMenuId || ticket != _listRequest || !IsVisible()) return;
             m_text_goodsTitle.Text = Recommended;
@@ -154,24 +160,35 @@ public sealed class UIHomePage : UIScene
     {
         string key = m_input_search.Text;
         if (string.IsNullOrEmpty(key)) return;
+        SearchFor(key);
+    }
+
+    private void SearchFor(string key)
+    {
+        m_loadFailedGoods.Hide();
         int ticket = ++_listRequest;
         var request = new HttpPostHomeSearch();
-        request.Send(HttpPostHomeSearch.CreateForm(key), result =>
+        request.Send(HttpPostHomeSearch.CreateForm(key), (result, answer) =>
         {
-            if (!result.isSucceeded) return;
+            if (!result.isSucceeded)
+            {
+                if (ticket == _listRequest && IsVisible()) m_loadFailedGoods.Show(() => SearchFor(key));
+                return;
+            }
             Debuger.LogError(request.GetResJson());
             if (ticket != _listRequest || !IsVisible()) return;
-            var found = request.Response<HttpPostHomeTypegoods.goosHomeTypegoods>()?.data;
+            var found = answer?.data;
             secondMenuId = -1;
             m_text_goodsTitle.Text = $"“{key}”的搜索结果";
             ShowGoods(found, NoResults);
         });
     }
 
-    private void ShowGoods(List<HomeTypegoods> goods, string emptyText)
+    /// <remarks>A search hit is a category's goods record with more fields; the cells show the shared ones.</remarks>
+    private void ShowGoods(IEnumerable<HomeTypegoods> goods, string emptyText)
     {
         ObjsClear(homeTypegoodsItems);
-        foreach (var record in goods ?? new List<HomeTypegoods>())
+        foreach (var record in goods ?? [])
         {
             var cell = NewCell(homeTypegoodsItem, pageConcentCell);
             cell.ScrollCellIndex(record);
@@ -198,25 +215,9 @@ public sealed class UIHomePage : UIScene
         return node.GetComponent<T>();
     }
 
-    /// <summary>Places a menu row's cells side by side from the left and gives the row's content their width.</summary>
-    private void LayOutRow(ScrollRectBase row, IEnumerable<Node> cells)
+    /// <summary>A menu row filled anew starts at its first cell; its row layout places the cells.</summary>
+    private static void ScrollToStart(ScrollRectBase row)
     {
-        var content = row.Content;
-        if (content == null) return;
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 0.5f);
-        content.AnchoredPosition = Vector2.Zero;
-        float x = 0;
-        foreach (var cell in cells)
-        {
-            float width = cell.SizeDelta.X;
-            cell.AnchorMin = new Vector2(0, 0.5f);
-            cell.AnchorMax = new Vector2(0, 0.5f);
-            cell.Pivot = new Vector2(0, 0.5f);
-            cell.AnchoredPosition = new Vector2(x, 0);
-            x += width + menuSpacing;
-        }
-        content.SizeDelta = new Vector2(Math.Max(0, x - menuSpacing), 0);
+        if (row.Content != null) row.Content.AnchoredPosition = Vector2.Zero;
     }
 }

@@ -24,6 +24,10 @@ public sealed class UIMaterialSelection : UIScene
 {
     public const float ToastSeconds = 2f;
 
+    /// <summary>Closes the sheet (the back step).</summary>
+    public Button m_btn_Close;
+    protected override Button BackButton => m_btn_Close;
+
     [Bind] public RawImage RamImage;
     public Label m_text_money;
     /// <summary>Holds the option cells; its child 0 is not an option.</summary>
@@ -132,7 +136,7 @@ public sealed class UIMaterialSelection : UIScene
             goods_name = Messmanager.Instance.typegoods?.name,
             goods_face_img = info.face_img,
             goods_num = index,
-            goods_money = (float)decimal.Round(jiaqian * 100, MidpointRounding.AwayFromZero),
+            goods_money = (long)decimal.Round(jiaqian * 100, MidpointRounding.AwayFromZero),
             quality = Tog_name,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);

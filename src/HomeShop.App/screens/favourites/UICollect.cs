@@ -14,6 +14,8 @@ public sealed class UICollect : UIScene
     [Bind] public InitOnStartBase scrollView;
     [NonSerialized] public List<GoodsCollectlist> Searchdatas = new();
     [Bind] public Node defaultpage;
+    /// <summary>Shown in the list's place when its load failed.</summary>
+    public LoadFailedNotice m_loadFailed;
 
     protected override void OnCreated() => scrollView.Init(NormalLeftCallBack);
 
@@ -35,13 +37,18 @@ public sealed class UICollect : UIScene
     public void Init()
     {
         defaultpage.SetActive(false);
+        m_loadFailed.Hide();
         Searchdatas = new List<GoodsCollectlist>();
         scrollView.ShowList(0);
         var request = new HttpPostGoodsCollectlist();
-        request.Send(HttpPostGoodsCollectlist.CreateForm(), result =>
+        request.Send(HttpPostGoodsCollectlist.CreateForm(), (result, answer) =>
         {
-            if (!result.isSucceeded) return;
-            Searchdatas = request.Response<HttpPostGoodsCollectlist.AccepGoodsCollectlist>()?.data ?? new List<GoodsCollectlist>();
+            if (!result.isSucceeded)
+            {
+                m_loadFailed.Show(Init);
+                return;
+            }
+            Searchdatas = answer?.data ?? new List<GoodsCollectlist>();
             scrollView.ShowList(Searchdatas.Count);
             defaultpage.SetActive(Searchdatas.Count == 0);
         });

@@ -64,12 +64,12 @@ public sealed class UIEditCollect : UIScene
         image.SetActive(false);
         m_trf_fuwuti.DestroyChildrenFrom(1);
         var request = new HttpPostGoodsCollectlist();
-        request.Send(HttpPostGoodsCollectlist.CreateForm(), result =>
+        request.Send(HttpPostGoodsCollectlist.CreateForm(), (result, answer) =>
         {
             if (!result.isSucceeded) return;
             // A reload that overlaps another must not leave both lists' cells.
             m_trf_fuwuti.DestroyChildrenFrom(1);
-            Searchdatas = request.Response<HttpPostGoodsCollectlist.AccepGoodsCollectlist>()?.data ?? new List<GoodsCollectlist>();
+            Searchdatas = answer?.data ?? new List<GoodsCollectlist>();
             foreach (var record in Searchdatas)
             {
                 var cell = Scene.Instantiate(cellTemplate.Node, m_trf_fuwuti);

@@ -75,48 +75,104 @@ internal sealed class TextLayout
         float widest = 0;
         for (int l = 0; l < _lines.Count; l++)
         {
-            var line = _lines[l];
-            if (line.Width <= maxWidth + 0.01f) { widest = Math.Max(widest, line.Width); continue; }
-
-            // The "…" takes the size, weight and face of the text it follows.
-            ref var first = ref _chars[line.Start];
-            float size = first.Size > 0 ? first.Size : line.Ascent / FontManager.Primary.AscentEm;
-            bool bold = first.Bold;
-            var face = FontManager.Resolve(Ellipsis);
-            var glyph = face.GetGlyph(Ellipsis, bold);
-            float room = maxWidth - glyph.AdvanceEm * size;
-
-            int keep = line.Start;      // characters [line.Start, keep) stay
-            int lastVisible = -1;
-            for (int j = line.Start; j < line.End; j++)
-            {
-                ref var c = ref _chars[j];
-                if (c.Codepoint == '\n') break;
-                if (c.Advance <= 0 && !c.Draws) { keep = j + 1; continue; }
-                if (c.X + c.Advance > room) break;
-                keep = j + 1;
-                if (!LineBreaking.IsSpace(c.Codepoint)) lastVisible = j;
-            }
-            // No blank between the last word and the "…"; the low half of a pair goes with its glyph.
-            if (lastVisible >= 0 && keep > lastVisible + 1) keep = lastVisible + 1;
-            if (keep < Count && _chars[keep].Codepoint == -1) keep++;
-            float x = lastVisible >= 0 ? _chars[lastVisible].X + _chars[lastVisible].Advance : 0;
-            for (int j = keep; j < line.End; j++)
-            {
-                ref var c = ref _chars[j];
-                if (c.Codepoint == '\n') break;
-                c.Advance = 0;
-                c.Draws = false;
-                c.X = x;
-            }
-            if (lastVisible >= 0) size = _chars[lastVisible].Size;
-            glyph = face.GetGlyph(Ellipsis, bold);
-            _ellipses.Add(new LaidEllipsis(l, x, face, glyph.GlyphId, size, bold, lastVisible));
-            line.Width = x + glyph.AdvanceEm * size;
-            _lines[l] = line;
-            widest = Math.Max(widest, line.Width);
+            if (_lines[l].Width > maxWidth + 0.01f) CutLine(l, maxWidth);
+            widest = Math.Max(widest, _lines[l].Width);
         }
         Width = widest;
+    }
+
+    /// <summary>
+    /// Keeps the first <paramref name="count"/> lines (at least one) and, when that leaves text
+    /// out, ends the last one in "…" within <paramref name="maxWidth"/>: a box of a few lines
+    /// shows whole lines only and says that there is more. The characters left out join the last
+    /// line as zero-width characters that draw nothing, as <see cref="Truncate"/> leaves them.
+    /// </summary>
+    public void KeepLines(int count, float maxWidth)
+    {
+        count = Math.Max(1, count);
+        if (_lines.Count <= count) return;
+        int last = count - 1;
+        var line = _lines[last];
+        int keptEnd = line.End;
+        line.End = Count;
+        _lines[last] = line;
+        _lines.RemoveRange(count, _lines.Count - count);
+        for (int j = keptEnd; j < Count; j++)
+        {
+            ref var c = ref _chars[j];
+            c.Line = last;
+            c.Advance = 0;
+            c.Draws = false;
+        }
+        // A line feed that closed the last line kept is text left out as well.
+        if (keptEnd > line.Start && _chars[keptEnd - 1].Codepoint == '\n') keptEnd--;
+        CutLine(last, maxWidth, keptEnd);
+        float widest = 0;
+        foreach (var l in _lines) widest = Math.Max(widest, l.Width);
+        Width = widest;
+        Height = line.Top + line.Height;
+    }
+
+    /// <summary>
+    /// Ends line <paramref name="l"/> in "…" within <paramref name="maxWidth"/>: cut after the
+    /// last character that leaves room for it, looking no further than <paramref name="end"/>
+    /// (the whole line when none is given).
+    /// </summary>
+    private void CutLine(int l, float maxWidth, int end = -1)
+    {
+        var line = _lines[l];
+        if (end < 0) end = line.End;
+
+        // The "…" takes the size, weight and face of the text it follows.
+        ref var first = ref _chars[Math.Min(line.Start, Math.Max(0, Count - 1))];
+        float size = Count > 0 && first.Size > 0 ? first.Size : line.Ascent / FontManager.Primary.AscentEm;
+        bool bold = Count > 0 && first.Bold;
+        var face = FontManager.Resolve(Ellipsis);
+        var glyph = face.GetGlyph(Ellipsis, bold);
+        float room = maxWidth - glyph.AdvanceEm * size;
+
+        int keep = line.Start;      // characters [line.Start, keep) stay
+        int lastVisible = -1;
+        for (int j = line.Start; j < end; j++)
+        {
+            ref var c = ref _chars[j];
+            if (c.Codepoint == '\n') break;
+            if (c.Advance <= 0 && !c.Draws) { keep = j + 1; continue; }
+            if (c.X + c.Advance > room) break;
+            keep = j + 1;
+            if (!LineBreaking.IsSpace(c.Codepoint)) lastVisible = j;
+        }
+        // No blank between the last word and the "…"; the low half of a pair goes with its glyph.
+        if (lastVisible >= 0 && keep > lastVisible + 1) keep = lastVisible + 1;
+        if (keep < Count && _chars[keep].Codepoint == -1) keep++;
+        // No closing punctuation would stand before the "…" without the word it closes; an
+        // opening mark or a currency sign does not end the text kept.
+        while (lastVisible > line.Start && LineBreaking.NoBreakAfter(_chars[lastVisible].Codepoint))
+        {
+            keep = lastVisible;
+            lastVisible = PreviousVisible(lastVisible, line.Start);
+        }
+        float x = lastVisible >= 0 ? _chars[lastVisible].X + _chars[lastVisible].Advance : 0;
+        for (int j = keep; j < line.End; j++)
+        {
+            ref var c = ref _chars[j];
+            if (c.Codepoint == '\n' && j < end) break;
+            c.Advance = 0;
+            c.Draws = false;
+            c.X = x;
+        }
+        if (lastVisible >= 0) size = _chars[lastVisible].Size;
+        glyph = face.GetGlyph(Ellipsis, bold);
+        _ellipses.Add(new LaidEllipsis(l, x, face, glyph.GlyphId, size, bold, lastVisible));
+        line.Width = x + glyph.AdvanceEm * size;
+        _lines[l] = line;
+    }
+
+    private int PreviousVisible(int from, int start)
+    {
+        for (int j = from - 1; j >= start; j--)
+            if (_chars[j].Draws) return j;
+        return -1;
     }
 
     // ---- characters: markup, faces, advances ----------------------------------------------
@@ -203,6 +259,7 @@ internal sealed class TextLayout
         while (true)
         {
             int end = BuildLine(start, wrap, maxWidth, out bool hardBreak);
+            if (wrap && !hardBreak && end < n) end = AvoidLoneLastLine(start, end, maxWidth);
             AddLine(start, end, style);
             if (end >= n)
             {
@@ -223,6 +280,22 @@ internal sealed class TextLayout
         Width = width;
         var last = _lines[^1];
         Height = last.Top + last.Height;
+    }
+
+    /// <summary>
+    /// When what follows a wrapped line is one character alone, ends the line one break earlier
+    /// so that the last line has two (if they fit); gives the line's end.
+    /// </summary>
+    private int AvoidLoneLastLine(int start, int end, float maxWidth)
+    {
+        var chars = _chars.AsSpan(0, Count);
+        if (!LineBreaking.IsLoneTail(chars, end)) return end;
+        int earlier = LineBreaking.EarlierBreak(chars, start, end);
+        if (earlier < 0) return end;
+        float tail = 0;
+        for (int j = earlier; j < Count && chars[j].Codepoint != '\n'; j++)
+            tail += chars[j].Advance;
+        return tail <= maxWidth + 0.01f ? earlier : end;
     }
 
     /// <summary>Lays one line from <paramref name="start"/>; returns the index of the next line's first character.</summary>
