@@ -34,7 +34,6 @@ public sealed class DesktopHost
 
     private static readonly TimeSpan FramePeriod = TimeSpan.FromSeconds(1 / 60.0);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(16);
-    private static readonly TimeSpan LongestEventWait = TimeSpan.FromSeconds(1);
 
     private readonly DesktopOptions _options;
     private readonly InputMapper _input = new();
@@ -331,11 +330,14 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>How long an idle loop may sleep: until the next timed work or the status bar's next minute.</summary>
+    /// <summary>
+    /// How long an idle loop may sleep: until the next timed work or the status bar's next minute.
+    /// No shorter cap: a wake a second (a timer callback on the thread pool, then the loop) alone
+    /// cost 0.3 % of a core.
+    /// </summary>
     private static TimeSpan IdleTimeout(double untilWork, DateTime now)
     {
-        var nextMinute = TimeSpan.FromSeconds(60 - now.Second) - TimeSpan.FromMilliseconds(now.Millisecond);
-        var timeout = LongestEventWait < nextMinute ? LongestEventWait : nextMinute;
+        var timeout = TimeSpan.FromSeconds(60 - now.Second) - TimeSpan.FromMilliseconds(now.Millisecond);
         if (untilWork < timeout.TotalSeconds) timeout = TimeSpan.FromSeconds(untilWork);
         return timeout;
     }
