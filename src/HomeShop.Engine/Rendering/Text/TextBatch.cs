@@ -485,6 +485,7 @@ internal sealed class OverlapGrid
     private SKRect _area;
     private int _columns = 1, _rows = 1;
     private int[] _head = new int[1];
+    private SKRect[] _union = new SKRect[1];   // what a bin's items cover, tested before the items
     private readonly List<(SKRect Bounds, int Colour, int Next)> _items = new();
     private readonly List<int> _touched = new();
 
@@ -494,7 +495,11 @@ internal sealed class OverlapGrid
         _area = area;
         _columns = Math.Clamp((int)MathF.Ceiling(area.Width / Bin), 1, 256);
         _rows = Math.Clamp((int)MathF.Ceiling(area.Height / Bin), 1, 256);
-        if (_head.Length < _columns * _rows) _head = new int[_columns * _rows];
+        if (_head.Length < _columns * _rows)
+        {
+            _head = new int[_columns * _rows];
+            _union = new SKRect[_columns * _rows];
+        }
         Array.Fill(_head, -1, 0, _columns * _rows);
     }
 
@@ -512,7 +517,16 @@ internal sealed class OverlapGrid
             for (int c = c0; c <= c1; c++)
             {
                 int b = r * _columns + c;
-                if (_head[b] < 0) _touched.Add(b);
+                if (_head[b] < 0)
+                {
+                    _touched.Add(b);
+                    _union[b] = bounds;
+                }
+                else
+                {
+                    ref var u = ref _union[b];
+                    u = new SKRect(Math.Min(u.Left, bounds.Left), Math.Min(u.Top, bounds.Top), Math.Max(u.Right, bounds.Right), Math.Max(u.Bottom, bounds.Bottom));
+                }
                 _items.Add((bounds, colour, _head[b]));
                 _head[b] = _items.Count - 1;
             }
@@ -523,17 +537,23 @@ internal sealed class OverlapGrid
     {
         if (_items.Count == 0) return false;
         var (c0, r0, c1, r1) = Cells(bounds);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         for (int r = r0; r <= r1; r++)
             for (int c = c0; c <= c1; c++)
-                for (int i = _head[r * _columns + c]; i >= 0; i = _items[i].Next)
+            {
+                int b = r * _columns + c;
+                if (_head[b] < 0 || !Meet(_union[b], bounds)) continue;
+                for (int i = _head[b]; i >= 0; i = items[i].Next)
                 {
-                    var item = _items[i];
+                    ref var item = ref items[i];
                     if (item.Colour == colour && colour >= 0) continue;
-                    var o = item.Bounds;
-                    if (o.Left < bounds.Right && o.Right > bounds.Left && o.Top < bounds.Bottom && o.Bottom > bounds.Top) return true;
+                    if (Meet(item.Bounds, bounds)) return true;
                 }
+            }
         return false;
     }
+
+    private static bool Meet(in SKRect a, in SKRect b) => a.Left < b.Right && a.Right > b.Left && a.Top < b.Bottom && a.Bottom > b.Top;
 
     private (int, int, int, int) Cells(SKRect r)
     {
