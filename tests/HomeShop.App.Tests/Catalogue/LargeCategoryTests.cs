@@ -20,11 +20,7 @@ public sealed class LargeCategoryTests : IAsyncDisposable
     public LargeCategoryTests()
     {
         _shop = ScriptedShop.Start();
-        _shop.On("/home/index", ScriptedShop.Ok(new
-        {
-            goods_hot = Array.Empty<object>(),
-            goods_type = new[] { new { id = 1, name = "客厅", pid = "0", son = new[] { new { id = 2, name = "沙发", pid = "1" } } } },
-        }));
+        _shop.OnHomeIndexWithOneSubCategory();
         _shop.On("/home/typegoods", ScriptedShop.Ok(new
         {
             ID = 2,
