@@ -8,12 +8,14 @@ using HomeShop.Server.Http;
 using HomeShop.Server.Payment;
 using HomeShop.Server.Security;
 using HomeShop.Server.Sms;
+using HomeShop.Server.Stores;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
@@ -79,6 +81,16 @@ public sealed class ShopServer : IAsyncDisposable
         var pictureFolder = Path.GetFullPath(options.PictureFolder
             ?? Path.Combine(database.FilePath is { } file ? Path.GetDirectoryName(file)! : Environment.CurrentDirectory, "uploads"));
 
+        // The shop's parts are made before the host: migrating and seeding come first, and the
+        // handlers find every part in the host's services.
+        Schema.Migrate(database);
+        CatalogueSeeder.SeedIfEmpty(database, options.Clock);
+        var pictures = new PictureStore(pictureFolder);
+        CatalogueSeeder.DrawMissingPictures(pictures);
+        var secret = Settings.SigningSecret(database, options.SigningSecret);
+        var catalogue = CatalogueStore.Load(database);
+        var inbox = new SmsInbox();
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -102,38 +114,11 @@ public sealed class ShopServer : IAsyncDisposable
             form.KeyLengthLimit = 64;
             form.MultipartBodyLengthLimit = AvatarImages.MaxRequestBytes;
         });
+        AddShop(builder.Services, options, database, pictures, secret, catalogue, inbox);
         var app = builder.Build();
-        var logs = app.Services.GetRequiredService<ILoggerFactory>();
-
-        Schema.Migrate(database);
-        CatalogueSeeder.SeedIfEmpty(database, options.Clock);
-        var pictures = new PictureStore(pictureFolder);
-        CatalogueSeeder.DrawMissingPictures(pictures);
-
-        var secret = Settings.SigningSecret(database, options.SigningSecret);
-        var limiter = RateLimiter.For(database, options.Clock, options.Limits);
-        var inbox = new SmsInbox();
-        var smsBudget = new SmsBudget(limiter, options.Limits, options.Clock, logs.CreateLogger<SmsBudget>());
-        var shop = new ShopContext
-        {
-            Database = database,
-            Clock = options.Clock,
-            Sessions = new Sessions(database, options.Clock),
-            Limiter = limiter,
-            SmsCodes = new SmsCodes(database, options.Clock, limiter, smsBudget,
-                options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>()),
-            Devices = new DeviceCookies(secret, options.Clock),
-            Uploads = new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads),
-            Catalogue = CatalogueStore.Load(database),
-            Pictures = pictures,
-            Payments = new PaySigner(secret),
-            Limits = options.Limits,
-            PasswordWork = new BoundedWork(options.Limits.ConcurrentPasswordHashes, options.Limits.WaitingWork),
-            AvatarWork = new BoundedWork(options.Limits.ConcurrentAvatarDecodes, options.Limits.WaitingWork),
-        };
 
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
-        app.Use(RequestLog.Middleware(logs));
+        app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(pictures.Root),
@@ -142,26 +127,63 @@ public sealed class ShopServer : IAsyncDisposable
             OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=86400",
         });
 
-        var routes = new ShopRoutes(app, shop.Sessions.ResolveAsync, options.Clock, logs.CreateLogger("HomeShop.Server"));
-        AccountEndpoints.Map(routes, shop);
-        ProfileEndpoints.Map(routes, shop);
-        CatalogueEndpoints.Map(routes, shop);
-        FavouriteEndpoints.Map(routes, shop);
-        AddressEndpoints.Map(routes, shop);
-        OrderEndpoints.Map(routes, shop);
-        PaymentEndpoints.Map(routes, shop);
+        AccountEndpoints.Map(app);
+        ProfileEndpoints.Map(app);
+        CatalogueEndpoints.Map(app);
+        FavouriteEndpoints.Map(app);
+        AddressEndpoints.Map(app);
+        OrderEndpoints.Map(app);
+        PaymentEndpoints.Map(app);
         app.MapFallback(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return ShopRoutes.WriteAsync(context, Envelope.Failure(ReplyCode.NotFound, "接口不存在", options.Clock.GetUtcNow()), StatusCodes.Status404NotFound);
-        });
+            Answer.Refusal(ReplyCode.NotFound, "接口不存在", StatusCodes.Status404NotFound).ExecuteAsync(context));
 
         await app.StartAsync(cancellationToken);
         var address = options.ListenHandle != null
             ? options.Url
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, routes.Paths.ToList());
+        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, PostPaths(app));
     }
+
+    /// <summary>The shop's parts as the host's services: the handlers take what they need as parameters.</summary>
+    private static void AddShop(IServiceCollection services, ShopServerOptions options, Database database, PictureStore pictures,
+        byte[] secret, CatalogueStore catalogue, SmsInbox inbox)
+    {
+        services.AddSingleton(database);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(options.Limits);
+        services.AddSingleton(pictures);
+        services.AddSingleton(catalogue);
+        services.AddSingleton(inbox);
+        services.AddSingleton(new PaySigner(secret));
+        services.AddSingleton<HeavyWork>();
+        services.AddSingleton<CatalogueAnswers>();
+        services.AddSingleton(provider => new Sessions(database, options.Clock));
+        services.AddSingleton(RateLimiter.For(database, options.Clock, options.Limits));
+        services.AddSingleton(provider => new SmsBudget(provider.GetRequiredService<RateLimiter>(), options.Limits, options.Clock,
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<SmsBudget>()));
+        services.AddSingleton(provider =>
+        {
+            var logs = provider.GetRequiredService<ILoggerFactory>();
+            return new SmsCodes(database, options.Clock, provider.GetRequiredService<RateLimiter>(), provider.GetRequiredService<SmsBudget>(),
+                options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>());
+        });
+        services.AddSingleton(new DeviceCookies(secret, options.Clock));
+        services.AddSingleton(new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<ProfileStore>();
+        services.AddSingleton<FavouriteStore>();
+        services.AddSingleton<AddressStore>();
+        services.AddSingleton<OrderStore>();
+        services.AddSingleton<PaymentStore>();
+    }
+
+    /// <summary>Every POST path mapped, in the order the areas mapped them.</summary>
+    private static List<string> PostPaths(IEndpointRouteBuilder routes) => routes.DataSources
+        .SelectMany(source => source.Endpoints)
+        .OfType<RouteEndpoint>()
+        .Where(e => e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods.Contains("POST") == true)
+        .Select(e => "/" + e.RoutePattern.RawText!.TrimStart('/'))
+        .ToList();
 
     private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
     {

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace HomeShop.Server;
 
 /// <summary>How to start a shop server.</summary>
-public sealed class ShopServerOptions
+public sealed record ShopServerOptions
 {
     /// <summary>
     /// The database: the path of a SQLite file, or a PostgreSQL connection string

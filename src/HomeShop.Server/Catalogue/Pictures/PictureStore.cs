@@ -38,6 +38,24 @@ public sealed class PictureStore
         File.Move(temp, file, overwrite: true);
     }
 
+    /// <inheritdoc cref="Save"/>
+    public async Task SaveAsync(string relativePath, byte[] bytes, CancellationToken cancellationToken = default)
+    {
+        var file = FileFor(relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var temp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            await File.WriteAllBytesAsync(temp, bytes, cancellationToken);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
     public void Delete(string relativePath)
     {
         if (relativePath.StartsWith(UrlPrefix + "/", StringComparison.Ordinal)) File.Delete(FileFor(relativePath));
