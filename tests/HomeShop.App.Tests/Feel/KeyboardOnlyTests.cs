@@ -117,6 +117,7 @@ public sealed class KeyboardOnlyTests : IClassFixture<ShopServerFixture>, IDispo
         Assert.False(_app.IsShown("UIScene_CommodityDetails/gamedatu"));
         Press("UIScene_CommodityDetails/m_btn_shopshopping");
         Assert.Single(Messmanager.Instance.homeTypegoods);
+        Settle();   // an add to the cart is followed by the double-tap time, as a send is
         Press(Key.Escape);
         Assert.False(_app.IsVisible("UIScene_CommodityDetails"));
 

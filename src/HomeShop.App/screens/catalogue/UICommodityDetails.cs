@@ -253,6 +253,7 @@ public sealed class UICommodityDetails : UIScene
             quality = string.Empty,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);
+        CartAdd.Shield();
     }
 
     public void MatselOnClick()
