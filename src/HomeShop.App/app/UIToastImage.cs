@@ -37,6 +37,10 @@ public class UIToastImage : Behaviour
         StartRoutine(HideToast(seconds));
     }
 
+    /// <summary>What lies under the toast may change while it shows (a failed load's retry notice
+    /// appears right after the failure's toast): it keeps its place clear all the while.</summary>
+    protected override void OnUpdate() => ToastLookup.KeepClear(this, m_trf_panel, _preferredY);
+
     public IEnumerator HideToast(float seconds)
     {
         yield return Wait.Seconds(seconds);
