@@ -87,6 +87,12 @@ public sealed class DesktopHost
     /// <summary>Files dropped on the window, raised on the frame-loop thread.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
+    /// <summary>
+    /// Runs once the window is open, before anything is drawn or built: work started beside the
+    /// window's opening (the font) is joined here.
+    /// </summary>
+    public Action? WindowOpened { get; set; }
+
     /// <summary>Raised once when the first frame is on the screen, with the time since the process started.</summary>
     public event Action<TimeSpan>? FirstFramePresented;
 
@@ -134,6 +140,7 @@ public sealed class DesktopHost
             PlatformLog.Error("The window could not be opened (is there a display, and OpenGL through Mesa?)");
             return 1;
         }
+        WindowOpened?.Invoke();
 
         // Ctrl+C in the terminal or a service manager's TERM ends the run as closing the window does.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);

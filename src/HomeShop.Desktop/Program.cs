@@ -7,6 +7,8 @@ using HomeShop.Engine.Platform;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Markup;
 
+NativeHeap.TuneForDesktop();
+
 DesktopOptions options;
 try
 {
@@ -30,11 +32,16 @@ string? configuredServer = options.ServerUrl ?? HttpPath.ConfiguredBaseUrl(setti
 // The address reaches the app's session at boot (ServerUrl below); there is no session before it.
 EmbeddedShopServer? embedded = configuredServer == null ? EmbeddedShopServer.Start(AppPaths.DataDir) : null;
 
-string? font = Device.FindResource("fonts/NotoSansSC-Regular.ttf");
-if (font != null) FontManager.Register(font);
-else PlatformLog.Warning("The bundled font is missing; text falls back to the system's fonts");
+// The font (and Skia's native library under it) loads while the window opens; the app's scene
+// needs it from its first frame, so the boot waits for it.
+var fontLoaded = Task.Run(() =>
+{
+    string? font = Device.FindResource("fonts/NotoSansSC-Regular.ttf");
+    if (font != null) FontManager.Register(font);
+    else PlatformLog.Warning("The bundled font is missing; text falls back to the system's fonts");
+});
 
-var host = new DesktopHost(options);
+var host = new DesktopHost(options) { WindowOpened = fontLoaded.Wait };
 var activity = new DesktopActivity(host, () => HttpPath.BaseUrl);
 host.Activity = activity;
 var connection = new ServerConnection(host.Loop, activity, embedded);

@@ -29,6 +29,9 @@ namespace HomeShop.Server;
 /// </summary>
 public sealed class ShopServer : IAsyncDisposable
 {
+    /// <summary>How much of a request's body the server reads ahead of its endpoint, per connection.</summary>
+    private const int ReadAheadBytes = 64 * 1024;
+
     private readonly WebApplication _app;
     private readonly Database _database;
 
@@ -79,12 +82,18 @@ public sealed class ShopServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.WebHost.UseUrls(options.Url);
+        if (options.ListenHandle == null) builder.WebHost.UseUrls(options.Url);
+        // What the socket transport reads ahead of the endpoint per connection (1 MB by default), in
+        // blocks of Kestrel's pool, which keeps them after a burst: 256 uploads waiting for the upload
+        // budget held 256 MB of their bodies this way, and the pool held it on afterwards.
+        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = ReadAheadBytes);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            if (options.ListenHandle is { } handle) kestrel.ListenHandle(handle);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = AvatarImages.MaxRequestBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
         });
         builder.Services.Configure<FormOptions>(form =>
         {
@@ -102,16 +111,19 @@ public sealed class ShopServer : IAsyncDisposable
         CatalogueSeeder.DrawMissingPictures(pictures);
 
         var secret = Settings.SigningSecret(database, options.SigningSecret);
-        var limiter = new RateLimiter(database, options.Clock);
+        var limiter = RateLimiter.For(database, options.Clock, options.Limits);
         var inbox = new SmsInbox();
+        var smsBudget = new SmsBudget(limiter, options.Limits, options.Clock, logs.CreateLogger<SmsBudget>());
         var shop = new ShopContext
         {
             Database = database,
             Clock = options.Clock,
             Sessions = new Sessions(database, options.Clock),
             Limiter = limiter,
-            SmsCodes = new SmsCodes(database, options.Clock, limiter,
+            SmsCodes = new SmsCodes(database, options.Clock, limiter, smsBudget,
                 options.SmsSender ?? new LogSmsSender(logs.CreateLogger<LogSmsSender>()), inbox, secret, logs.CreateLogger<SmsCodes>()),
+            Devices = new DeviceCookies(secret, options.Clock),
+            Uploads = new UploadBudget(options.Limits.UploadBufferBytes, options.Limits.WaitingUploads),
             Catalogue = CatalogueStore.Load(database),
             Pictures = pictures,
             Payments = new PaySigner(secret),
@@ -145,7 +157,9 @@ public sealed class ShopServer : IAsyncDisposable
         });
 
         await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = options.ListenHandle != null
+            ? options.Url
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, routes.Paths.ToList());
     }
 

@@ -19,6 +19,14 @@ public sealed class ShopServerOptions
     public string Url { get; init; } = "http://127.0.0.1:0";
 
     /// <summary>
+    /// The file descriptor of a TCP socket already bound and listening, to serve on instead of
+    /// binding <see cref="Url"/>, which then only names its address (scheme, host and port). A host
+    /// that must know the address before the server runs (the desktop app starts its embedded
+    /// server when the app first connects) binds the socket itself. The server owns and closes it.
+    /// </summary>
+    public ulong? ListenHandle { get; init; }
+
+    /// <summary>
     /// The folder behind "/uploads/…" (catalogue pictures and avatars). Default: "uploads" beside a
     /// SQLite file, or in the working folder for PostgreSQL. Instances that share a database must
     /// share this folder too, or an avatar uploaded through one is missing on the others.

@@ -3,30 +3,85 @@ using HomeShop.Server.Security;
 
 namespace HomeShop.Server.Tests;
 
-public sealed class RateLimiterTests
+/// <summary>The throttles' counters on their own: in memory (SQLite) and in the shared database (PostgreSQL).</summary>
+public abstract class RateLimiterTests(Store store) : IAsyncLifetime
 {
-    [Fact]
-    public async Task Sweeping_out_many_short_counters_keeps_an_hourly_count()
+    private readonly ManualClock _clock = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "homeshop-test-" + Guid.NewGuid().ToString("N"));
+    private string _postgres = "";
+    private Database _database = null!;
+    private RateLimiter _limiter = null!;
+    private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
+
+    public async Task InitializeAsync()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "homeshop-test-" + Guid.NewGuid().ToString("N"));
-        await using (var database = Database.Open(Path.Combine(folder, "shop.db")))
-        {
-            Schema.Migrate(database);
-            var clock = new ManualClock();
-            var limiter = new RateLimiter(database, clock);
-            var hour = TimeSpan.FromHours(1);
-            for (var i = 0; i < 3; i++) Assert.True(limiter.TryHit("sms-mobile:13900000001", 3, hour));
+        if (store == Store.Postgres && TestStores.PostgresServer == null) return;
+        if (store == Store.Postgres) _postgres = await TestStores.CreatePostgresDatabaseAsync();
+        _database = Database.Open(store == Store.Sqlite ? Path.Combine(_folder, "shop.db") : _postgres);
+        Schema.Migrate(_database);
+        _limiter = RateLimiter.For(_database, _clock, new ShopLimits { ThrottleKeysInMemory = 1000 });
+    }
 
-            // enough short-lived counters to make the limiter sweep out the stale ones
-            for (var i = 0; i < 500; i++) limiter.TryHit("discount:" + i, 30, TimeSpan.FromMinutes(10));
-            clock.Advance(TimeSpan.FromMinutes(20));
-            for (var i = 0; i < 600; i++) limiter.TryHit("discount:new" + i, 30, TimeSpan.FromMinutes(10));
-            Assert.Equal(600, database.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key LIKE 'discount:%'")));
+    public async Task DisposeAsync()
+    {
+        if (_database == null) return;
+        await _database.DisposeAsync();
+        if (store == Store.Postgres) await TestStores.DropPostgresDatabaseAsync(_postgres);
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
 
-            Assert.False(limiter.TryHit("sms-mobile:13900000001", 3, hour));
-            clock.Advance(hour);
-            Assert.True(limiter.TryHit("sms-mobile:13900000001", 3, hour));
-        }
-        Directory.Delete(folder, recursive: true);
+    [ShopFact]
+    public async Task A_window_slides_and_a_handed_back_hit_no_longer_counts()
+    {
+        var first = await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour);
+        _clock.Advance(TimeSpan.FromMinutes(30));
+        var second = await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour);
+        Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+        Assert.Null(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+        Assert.False(await _limiter.HasRoomAsync("sms-mobile:13900000001", 3, Hour));
+        // another key is another count
+        Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000002", 3, Hour));
+
+        await _limiter.ReleaseAsync(second!);
+        Assert.True(await _limiter.HasRoomAsync("sms-mobile:13900000001", 3, Hour));
+        Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+        Assert.Null(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+
+        // the first hit leaves the window an hour after it came; the others stay
+        _clock.Advance(TimeSpan.FromMinutes(31));
+        Assert.NotNull(first);
+        Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+        Assert.Null(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+
+        await _limiter.ClearAsync("sms-mobile:13900000001");
+        Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000001", 3, Hour));
+    }
+
+    [ShopFact]
+    public async Task Hits_at_once_never_pass_the_limit()
+    {
+        var taken = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+            await _limiter.TryTakeAsync("login-fail:13900000003", 5, TimeSpan.FromMinutes(15)))));
+        Assert.Equal(5, taken.Count(hit => hit != null));
+    }
+
+    [ShopFact]
+    public async Task Stale_keys_are_swept_out_and_the_live_ones_keep_their_count()
+    {
+        for (var i = 0; i < 3; i++) Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000004", 3, Hour));
+        for (var i = 0; i < 900; i++) await _limiter.TryTakeAsync("discount:" + i, 30, TimeSpan.FromMinutes(10));
+        _clock.Advance(TimeSpan.FromMinutes(20));
+        // past the in-memory table's 1,000 keys: the stale ones make room, nothing is refused
+        for (var i = 0; i < 5000; i++) Assert.NotNull(await _limiter.TryTakeAsync("discount:new" + i % 900, 30, TimeSpan.FromMinutes(10)));
+        if (_limiter is MemoryRateLimiter memory) Assert.True(memory.Keys <= 1000);
+        else Assert.True(_database.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key LIKE 'discount:%'")) <= 5000);
+
+        Assert.Null(await _limiter.TryTakeAsync("sms-mobile:13900000004", 3, Hour));
+        _clock.Advance(Hour);
+        Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000004", 3, Hour));
     }
 }
+
+public sealed class RateLimiterTestsOnSqlite() : RateLimiterTests(Store.Sqlite);
+
+public sealed class RateLimiterTestsOnPostgres() : RateLimiterTests(Store.Postgres), IOnPostgres;

@@ -9,6 +9,38 @@ namespace HomeShop.Server.Tests;
 public sealed class ServerPartsTests
 {
     [Fact]
+    public async Task Callers_that_miss_a_kept_value_together_share_one_read_but_never_one_older_than_a_change()
+    {
+        var cache = new HomeShop.Server.Data.FreshCache<string, int>();
+        var gate = new TaskCompletionSource();
+        var reads = 0;
+        async Task<int> Read(string _)
+        {
+            var n = Interlocked.Increment(ref reads);
+            await gate.Task;
+            return n;
+        }
+        var together = Enumerable.Range(0, 64).Select(_ => cache.GetAsync("token", Read).AsTask()).ToList();
+        // a change while the read is under way: who asks now does not take the older read
+        cache.Forget("token");
+        var after = cache.GetAsync("token", Read).AsTask();
+        gate.SetResult();
+        Assert.All(await Task.WhenAll(together), value => Assert.Equal(1, value));
+        Assert.Equal(2, await after);
+        Assert.Equal(2, reads);
+
+        // the same for the blocking reads
+        var syncReads = 0;
+        var blocking = new ManualResetEventSlim();
+        var sync = new HomeShop.Server.Data.FreshCache<long, int>();
+        var callers = Enumerable.Range(0, 16).Select(_ => Task.Run(() => sync.Get(7, _ => { Interlocked.Increment(ref syncReads); blocking.Wait(); return 5; }))).ToList();
+        await Task.Delay(200);
+        blocking.Set();
+        Assert.All(await Task.WhenAll(callers), value => Assert.Equal(5, value));
+        Assert.True(syncReads < 16, $"{syncReads} reads for 16 callers");
+    }
+
+    [Fact]
     public async Task Bounded_work_runs_a_few_at_a_time_and_refuses_beyond_its_queue()
     {
         var work = new BoundedWork(concurrency: 1, maxWaiting: 1);

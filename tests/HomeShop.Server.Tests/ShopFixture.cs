@@ -34,12 +34,12 @@ public class ShopFixture : IAsyncLifetime
     public string Database { get; private set; } = "";
     public ManualClock Clock { get; private init; } = new();
     /// <summary>Every test runs from 127.0.0.1, so the per-address throttles are raised; tests of them start a fixture of their own.</summary>
-    public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 };
+    public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000, SmsPerMinute = 100_000, SmsPerHour = 100_000 };
     public ISmsSender? SmsSender { get; init; }
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
     public ShopServer Server { get; private set; } = null!;
     /// <summary>The server's warnings and errors.</summary>
-    public RecordedLog Log { get; } = new();
+    public RecordedLog Log { get; init; } = new();
     public HttpClient Http { get; private set; } = null!;
     // A second instance on the same database leaves the database to the first.
     private bool _ownsDatabase = true;
@@ -71,7 +71,7 @@ public class ShopFixture : IAsyncLifetime
             Limits = Limits,
             SmsSender = SmsSender,
             TrustedProxies = TrustedProxies,
-            ConfigureLogging = logging => logging.AddProvider(Log),
+            ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(Log.MinimumLevel),
         });
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
@@ -162,18 +162,20 @@ public class ShopFixture : IAsyncLifetime
     }
 }
 
-/// <summary>Keeps every warning and error a server logs, with its category.</summary>
+/// <summary>Keeps every warning and error a server logs (or every line from <see cref="MinimumLevel"/>), with its category.</summary>
 public sealed class RecordedLog : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();
     public IReadOnlyList<string> Lines => _lines.ToList();
+    /// <summary>The lowest level kept; the tests of debug lines lower it.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Warning;
     public ILogger CreateLogger(string categoryName) => new Recorder(this, categoryName);
     public void Dispose() { }
 
     private sealed class Recorder(RecordedLog log, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= log.MinimumLevel;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (IsEnabled(logLevel)) log._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");

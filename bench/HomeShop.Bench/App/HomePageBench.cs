@@ -93,7 +93,6 @@ public static class HomePageBench
     /// <summary>Drops every cached picture, so the next showing downloads and decodes them all again.</summary>
     private static void ForgetPictures()
     {
-        foreach (var picture in DownLoadHelper.TextureDic.Values) picture.Dispose();
         DownLoadHelper.TextureDic.Clear();
     }
 

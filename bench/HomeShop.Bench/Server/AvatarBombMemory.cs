@@ -137,19 +137,7 @@ public partial class AvatarBombMemory
         return SmsCode().Matches(text).Last().Groups[1].Value;
     }
 
-    private async Task<string> Upload()
-    {
-        var form = new MultipartFormDataContent();
-        var file = new ByteArrayContent(_picture);
-        file.Headers.ContentType = new("image/png");
-        form.Add(file, "image", "test.jpg");
-        form.Add(new StringContent(_id), "id");
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = form };
-        request.Headers.Add("token", _token);
-        using var response = await _http.SendAsync(request);
-        var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement;
-        return root.GetProperty("msg").GetString() == "success" ? "accepted" : root.GetProperty("data").GetString();
-    }
+    private Task<string> Upload() => _http.UploadAvatar(_picture, _token, _id);
 
     [GeneratedRegex("[0-9]+")]
     private static partial Regex Digits();

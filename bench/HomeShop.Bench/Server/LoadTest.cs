@@ -136,14 +136,17 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public string BaseUrl { get; private set; } = "";
     public long LogBytes => File.Exists(_log) ? new FileInfo(_log).Length : 0;
+    public string LogPath => _log;
+    public int Pid => _process.Id;
 
-    public static async Task<ServerProcess> Start(string dll, string database, string pictures)
+    public static async Task<ServerProcess> Start(string dll, string database, string pictures, string? folder = null, string extraArguments = "")
     {
-        var folder = Path.GetDirectoryName(database)!;
+        folder ??= Path.GetDirectoryName(database)!;
+        Directory.CreateDirectory(folder);
         string console = Path.Combine(folder, "console.log"), log = Path.Combine(folder, "server.log");
         // "exec" makes the shell the server itself, so the pid is the server's.
         var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
-        foreach (var a in new[] { "-c", "exec dotnet \"$0\" --urls http://127.0.0.1:0 --db \"$1\" --pictures \"$2\" --log \"$4\" --log-max-mb 4096 > \"$3\" 2>&1", dll, database, pictures, console, log })
+        foreach (var a in new[] { "-c", $"exec dotnet \"$0\" --urls http://127.0.0.1:0 --db \"$1\" --pictures \"$2\" --log \"$4\" --log-max-mb 4096 {extraArguments} > \"$3\" 2>&1", dll, database, pictures, console, log })
             info.ArgumentList.Add(a);
         File.WriteAllText(console, "");
         File.Delete(log);
@@ -204,6 +207,9 @@ internal sealed class ShopClient : IDisposable
         _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseProxy = false }) { BaseAddress = new Uri(baseUrl) };
     }
 
+    public string? Token => _token;
+    public string? UserId { get; private set; }
+
     /// <summary>Size of the last answer of the last burst.</summary>
     public long LastBytes { get; private set; }
 
@@ -221,6 +227,19 @@ internal sealed class ShopClient : IDisposable
         return body;
     }
 
+    /// <summary>A form POST whose answer is given back unjudged; only a status other than 200 throws.</summary>
+    public async Task<byte[]> Raw(string path, (string Key, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
+        };
+        if (_token != null) request.Headers.Add("token", _token);
+        using var response = await _http.SendAsync(request);
+        if ((int)response.StatusCode != 200) throw new InvalidOperationException($"{path} answered HTTP {(int)response.StatusCode}");
+        return await response.Content.ReadAsByteArrayAsync();
+    }
+
     public async Task LogIn(ServerProcess server, string mobile, string password)
     {
         var login = await TryLogin(mobile, password);
@@ -232,6 +251,8 @@ internal sealed class ShopClient : IDisposable
             login = await TryLogin(mobile, password);
         }
         _token = login ?? throw new InvalidOperationException("The load test's user cannot log in.");
+        using var doc = System.Text.Json.JsonDocument.Parse(await Post("/login/login", [("mobile", mobile), ("password", password)]));
+        UserId = doc.RootElement.GetProperty("data").GetProperty("id").GetString();
     }
 
     private async Task<string?> TryLogin(string mobile, string password)

@@ -27,4 +27,19 @@ internal static class ShopBenchClient
         await http.Form("/login/register", null, ("username", mobile), ("password", password), ("mobile", mobile));
         return await http.Form("/login/login", null, ("mobile", mobile), ("password", password));
     }
+
+    /// <summary>Uploads <paramref name="picture"/> as the avatar, as the app does; "accepted", or the refusal's text.</summary>
+    public static async Task<string> UploadAvatar(this HttpClient http, byte[] picture, string token, string id)
+    {
+        var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(picture);
+        file.Headers.ContentType = new("image/png");
+        form.Add(file, "image", "test.jpg");
+        form.Add(new StringContent(id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = form };
+        request.Headers.Add("token", token);
+        using var response = await http.SendAsync(request);
+        var root = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync()).RootElement;
+        return root.GetProperty("msg").GetString() == "success" ? "accepted" : root.GetProperty("data").GetString()!;
+    }
 }

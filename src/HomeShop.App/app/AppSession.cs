@@ -1,3 +1,4 @@
+using HomeShop.App.Platform;
 using HomeShop.App.Net;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
@@ -89,8 +90,25 @@ public sealed class AppSession : IDisposable
 
     public string DebugLogFile { get; set; }
 
-    /// <summary>The downloaded pictures of this run by full address (the picture loader's cache).</summary>
-    public Dictionary<string, SkiaSharp.SKImage> Pictures { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The downloaded pictures of this run by full address (the picture loader's cache), kept up
+    /// to its budget: the settings' "picture_cache_mb", else <see cref="PictureCache.DefaultBudgetBytes"/>.
+    /// Pictures on screen are never evicted.
+    /// </summary>
+    public PictureCache Pictures => _pictures ??= CreatePictureCache();
+
+    private PictureCache _pictures;
+
+    private PictureCache CreatePictureCache()
+    {
+        int megabytes = Settings?.GetInt(PictureCache.BudgetSetting) ?? 0;
+        return new PictureCache
+        {
+            BudgetBytes = megabytes > 0 ? megabytes * 1024L * 1024 : PictureCache.DefaultBudgetBytes,
+            InUse = () => DownLoadHelper.Held(Scene),
+            Evicting = picture => DownLoadHelper.GiveBack(Scene, picture),
+        };
+    }
 
     /// <summary>The catalogue's selected first- and second-level category (-1: none).</summary>
     public int FirstMenuId { get; set; }

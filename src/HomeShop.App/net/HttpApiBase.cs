@@ -83,7 +83,11 @@ public class HttpApiBase
     {
         if (!string.IsNullOrEmpty(HttpPath.Token))
             webRequest.SetRequestHeader("token", HttpPath.Token);
+        AddHeaders();
     }
+
+    /// <summary>Headers an endpoint adds beside the token (the login endpoints' device cookie).</summary>
+    protected virtual void AddHeaders() { }
 
     public string GetResJson() => resJson;
 

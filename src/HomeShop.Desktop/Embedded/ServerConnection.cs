@@ -11,13 +11,6 @@ namespace HomeShop.Desktop.Embedded;
 /// </summary>
 public sealed class ServerConnection
 {
-    /// <summary>
-    /// The app's server address while the embedded server is still starting: nothing listens on
-    /// port 0, so a request sent that early fails at once with the app's network toast instead of
-    /// reaching whatever else may listen on the default port.
-    /// </summary>
-    public const string NotYetListening = "http://127.0.0.1:0";
-
     private readonly FrameLoop _loop;
     private readonly DesktopActivity _activity;
     private readonly EmbeddedShopServer? _embedded;
@@ -31,17 +24,12 @@ public sealed class ServerConnection
     }
 
     /// <summary>
-    /// The address to boot the app with, without waiting: the server's when it is already up,
-    /// else <see cref="NotYetListening"/> until <see cref="Follow"/> takes the real one (the
-    /// server starts while the window opens and is up long before the splash ends).
+    /// The address to boot the app with, without waiting: the embedded server's port is bound
+    /// before the window opens, and the server starts when the app first connects.
     /// </summary>
-    public string? AddressNow()
-    {
-        if (_embedded == null) return null;
-        return _embedded.Ready.IsCompletedSuccessfully && _embedded.Ready.Result is { } server ? server.BaseUrl : NotYetListening;
-    }
+    public string? AddressNow() => _embedded?.BaseUrl;
 
-    /// <summary>After the app booted (which sets its own base address): takes the server's address and messages as soon as it runs.</summary>
+    /// <summary>After the app booted (which sets its own base address): takes the server's messages (or its failure) once it runs.</summary>
     public void Follow()
     {
         if (_embedded == null) return;
@@ -60,6 +48,15 @@ public sealed class ServerConnection
             return;
         }
         HttpPath.BaseUrl = server.BaseUrl;
-        server.Sms.MessageSent += message => _activity.ShowTextMessage(message.Text);
+        // The server starts for the app's first request, which may itself send a text message
+        // before this runs on the frame loop: what was sent already is shown too, each once.
+        var shown = new HashSet<HomeShop.Server.Sms.SmsMessage>(ReferenceEqualityComparer.Instance);
+        void Show(HomeShop.Server.Sms.SmsMessage message)
+        {
+            lock (shown) if (!shown.Add(message)) return;
+            _activity.ShowTextMessage(message.Text);
+        }
+        server.Sms.MessageSent += Show;
+        foreach (var message in server.Sms.Messages) Show(message);
     }
 }

@@ -20,7 +20,14 @@ public class RawImage : Graphic
     public SKImage? Texture
     {
         get => _texture;
-        set { if (_texture != value) { _texture = value; Invalidate(); } }
+        set
+        {
+            if (_texture == value) return;
+            _texture = value;
+            // Emptied (a picture given back while out of view): its sprite goes with it.
+            if (value == null) _painter?.Release();
+            Invalidate();
+        }
     }
 
     public RectF UvRect
@@ -52,12 +59,31 @@ public class RawImage : Graphic
         }
     }
 
+    /// <summary>
+    /// The scene's <see cref="Scene.DrawCount"/> during the latest draw that reached this image
+    /// (-1: never drawn). An image scrolled out of view or on a hidden screen is not reached, so
+    /// a picture cache can tell what is on screen.
+    /// </summary>
+    public long LastDrawn { get; private set; } = -1;
+
+    /// <summary>
+    /// Raised when the image is reached by a draw while it has no texture (a picture given back
+    /// while it was out of view can be asked for again). Raised during drawing: do no tree work
+    /// in it, post it to the frame loop.
+    /// </summary>
+    public event Action<RawImage>? DrawnEmpty;
+
     public override void Draw(SKCanvas canvas, SKRect rect) => DrawByRender(canvas, rect);
 
     internal override void Render(FrameCanvas frame, in SKMatrix toDevice, SKRect rect)
     {
+        LastDrawn = Node?.Scene?.DrawCount ?? -1;
         // Without a texture nothing is drawn: a picture still loading shows what lies behind it.
-        if (_texture == null) return;
+        if (_texture == null)
+        {
+            DrawnEmpty?.Invoke(this);
+            return;
+        }
         _painter ??= new TexturePainter();
         _painter.Draw(frame, toDevice, rect, _texture, SourceRect, _fit, Color, _cornerRadius);
     }

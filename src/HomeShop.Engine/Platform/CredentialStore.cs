@@ -4,7 +4,8 @@ using System.Text;
 namespace HomeShop.Engine.Platform;
 
 /// <summary>
-/// Keeps one secret (the remembered password) on disk, never in clear text.
+/// Keeps secrets (the remembered password, the device cookies) on disk, never in clear text: the
+/// default entry, and named entries beside it (<see cref="Save(string, string)"/>).
 /// </summary>
 /// <remarks>
 /// The secret is encrypted with AES-256-GCM under a random key. The key lives in its own file
@@ -12,7 +13,9 @@ namespace HomeShop.Engine.Platform;
 /// readable and writable by the user only (mode 0600) in a folder of the same kind; by default
 /// <see cref="AppPaths.ConfigDir"/>. GCM authenticates what it decrypts, so a tampered or
 /// truncated file, or a key that does not match, reads as no secret (logged) instead of as
-/// garbage. The secret itself is never logged.
+/// garbage. The secret itself is never logged. A named entry lives in <c>credential.NAME.bin</c>
+/// under the same key, its name bound into the encryption, so one entry's file copied over
+/// another's reads as no secret.
 /// </remarks>
 public sealed class CredentialStore
 {
@@ -40,12 +43,32 @@ public sealed class CredentialStore
     private string KeyPath => System.IO.Path.Combine(Folder, KeyFileName);
     private string SecretPath => System.IO.Path.Combine(Folder, SecretFileName);
 
+    private string EntryPath(string? entry) => entry == null ? SecretPath : System.IO.Path.Combine(Folder, $"credential.{entry}.bin");
+
+    private static byte[] Associated(string? entry) => entry == null ? Header : [.. Header, .. Encoding.UTF8.GetBytes("/" + entry)];
+
+    private static string CheckedEntry(string entry) =>
+        !string.IsNullOrEmpty(entry) && entry.Length <= 32 && entry.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-')
+            ? entry
+            : throw new ArgumentException("An entry name is 1 to 32 characters of a-z, 0-9 and '-'.", nameof(entry));
+
     /// <summary>Stores <paramref name="secret"/>, replacing any earlier one; an empty secret clears the store.</summary>
     /// <returns>False when the secret could not be written (logged).</returns>
-    public bool Save(string secret)
+    public bool Save(string secret) => SaveCore(null, secret);
+
+    /// <summary>Stores <paramref name="secret"/> under the named entry; an empty secret removes the entry.</summary>
+    public bool Save(string entry, string secret) => SaveCore(CheckedEntry(entry), secret);
+
+    /// <summary>The secret of the named entry, or the empty string.</summary>
+    public string Load(string entry) => LoadCore(CheckedEntry(entry));
+
+    /// <summary>Removes the named entry.</summary>
+    public void Clear(string entry) => ClearCore(CheckedEntry(entry));
+
+    private bool SaveCore(string? entry, string secret)
     {
         if (string.IsNullOrEmpty(secret))
-            return ClearCore();
+            return ClearCore(entry);
         lock (_gate)
         {
             try
@@ -59,9 +82,9 @@ public sealed class CredentialStore
                 var cipher = file.AsSpan(Header.Length + NonceSize + TagSize);
                 RandomNumberGenerator.Fill(nonce);
                 using (var aes = new AesGcm(key, TagSize))
-                    aes.Encrypt(nonce, plain, cipher, tag, Header);
+                    aes.Encrypt(nonce, plain, cipher, tag, Associated(entry));
                 CryptographicOperations.ZeroMemory(plain);
-                AtomicFile.Write(SecretPath, file, ownerOnly: true);
+                AtomicFile.Write(EntryPath(entry), file, ownerOnly: true);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
@@ -73,15 +96,17 @@ public sealed class CredentialStore
     }
 
     /// <summary>The stored secret, or the empty string when there is none or it cannot be read.</summary>
-    public string Load()
+    public string Load() => LoadCore(null);
+
+    private string LoadCore(string? entry)
     {
         lock (_gate)
         {
             try
             {
-                if (!File.Exists(SecretPath))
+                if (!File.Exists(EntryPath(entry)))
                     return string.Empty;
-                byte[] file = File.ReadAllBytes(SecretPath);
+                byte[] file = File.ReadAllBytes(EntryPath(entry));
                 byte[]? key = ReadKey();
                 if (key == null)
                 {
@@ -97,7 +122,7 @@ public sealed class CredentialStore
                 byte[] plain = new byte[file.Length - prefix];
                 using (var aes = new AesGcm(key, TagSize))
                     aes.Decrypt(file.AsSpan(Header.Length, NonceSize), file.AsSpan(prefix),
-                        file.AsSpan(Header.Length + NonceSize, TagSize), plain, Header);
+                        file.AsSpan(Header.Length + NonceSize, TagSize), plain, Associated(entry));
                 return Encoding.UTF8.GetString(plain);
             }
             catch (AuthenticationTagMismatchException)
@@ -114,15 +139,15 @@ public sealed class CredentialStore
     }
 
     /// <summary>Removes the stored secret. The key stays for the next secret.</summary>
-    public void Clear() => ClearCore();
+    public void Clear() => ClearCore(null);
 
-    private bool ClearCore()
+    private bool ClearCore(string? entry)
     {
         lock (_gate)
         {
             try
             {
-                File.Delete(SecretPath);
+                File.Delete(EntryPath(entry));
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -54,7 +54,7 @@ public sealed class WebRequestClient
     public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        return Task.Run(() => ExchangeAsync(request, picture: false, cancellation), cancellation);
+        return Task.Run(() => ExchangeAsync(request, picture: false, null, cancellation), cancellation);
     }
 
     /// <summary>
@@ -64,7 +64,17 @@ public sealed class WebRequestClient
     public Task<WebResponse> DownloadPictureAsync(WebRequest request, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        return Task.Run(() => ExchangeAsync(request, picture: true, cancellation), cancellation);
+        return Task.Run(() => ExchangeAsync(request, picture: true, null, cancellation), cancellation);
+    }
+
+    /// <summary>
+    /// As <see cref="DownloadPictureAsync(WebRequest, CancellationToken)"/>, the picture decoded
+    /// no larger than needed to be drawn at <paramref name="bound"/> (<see cref="PictureDecoder.DecodedSize"/>).
+    /// </summary>
+    public Task<WebResponse> DownloadPictureAsync(WebRequest request, PictureBound bound, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Task.Run(() => ExchangeAsync(request, picture: true, bound, cancellation), cancellation);
     }
 
     /// <summary>Sends <paramref name="request"/>; <paramref name="completed"/> runs on the frame loop.</summary>
@@ -101,7 +111,7 @@ public sealed class WebRequestClient
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private async Task<WebResponse> ExchangeAsync(WebRequest request, bool picture, CancellationToken cancellation)
+    private async Task<WebResponse> ExchangeAsync(WebRequest request, bool picture, PictureBound? bound, CancellationToken cancellation)
     {
         string url = request.Url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -134,10 +144,10 @@ public sealed class WebRequestClient
             if (!picture)
                 return new WebResponse(url, code, body, contentType, WebError.None, string.Empty, null);
 
-            var image = PictureDecoder.TryDecode(body, MaxPicturePixels, out string decodeError);
+            var image = PictureDecoder.TryDecode(body, MaxPicturePixels, bound, out var sourceSize, out string decodeError);
             return image == null
                 ? new WebResponse(url, code, body, contentType, WebError.PictureUndecodable, decodeError, null)
-                : new WebResponse(url, code, body, contentType, WebError.None, string.Empty, image);
+                : new WebResponse(url, code, body, contentType, WebError.None, string.Empty, image) { PictureSourceSize = sourceSize };
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -238,16 +248,42 @@ public sealed class WebRequestClient
             return null;
 
         await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        using var buffer = new MemoryStream(declared is > 0 ? (int)declared.Value : 0);
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
+        // A declared length is read straight into a body of that size; otherwise into chunks
+        // small enough for the young generation, copied once at the end. One growing buffer
+        // would leave its doublings on the large-object heap for every picture of a few megabytes.
+        if (declared is > 0 and <= int.MaxValue)
         {
-            if (buffer.Length + read > limit)
-                return null;
-            buffer.Write(chunk, 0, read);
+            var body = new byte[(int)declared.Value];
+            int filled = 0, got;
+            while (filled < body.Length && (got = await stream.ReadAsync(body.AsMemory(filled), cancellation).ConfigureAwait(false)) > 0)
+                filled += got;
+            // A longer body than declared is refused by the handler; a shorter one is what arrived.
+            if (filled == body.Length) return body;
+            return body.AsSpan(0, filled).ToArray();
         }
-        return buffer.ToArray();
+        const int ChunkBytes = 64 * 1024;
+        var chunks = new List<byte[]>();
+        long total = 0;
+        while (true)
+        {
+            var chunk = new byte[ChunkBytes];
+            int used = 0, read;
+            while (used < ChunkBytes && (read = await stream.ReadAsync(chunk.AsMemory(used), cancellation).ConfigureAwait(false)) > 0)
+                used += read;
+            total += used;
+            if (total > limit)
+                return null;
+            if (used > 0) chunks.Add(used == ChunkBytes ? chunk : chunk.AsSpan(0, used).ToArray());
+            if (used < ChunkBytes) break;
+        }
+        var whole = new byte[total];
+        int at = 0;
+        foreach (var chunk in chunks)
+        {
+            chunk.CopyTo(whole, at);
+            at += chunk.Length;
+        }
+        return whole;
     }
 
     private static WebError Classify(HttpRequestException e) => e.HttpRequestError switch

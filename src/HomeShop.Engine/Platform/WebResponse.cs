@@ -58,6 +58,9 @@ public sealed class WebResponse
     /// <summary>The decoded picture of a successful picture download, owned by the caller; otherwise null.</summary>
     public SKImage? Picture { get; }
 
+    /// <summary>The size the picture has in its file; <see cref="Picture"/> may be decoded smaller (a <see cref="PictureBound"/>).</summary>
+    public SKSizeI PictureSourceSize { get; internal init; }
+
     public bool Succeeded => ErrorKind == WebError.None;
     /// <summary>The exchange failed before a complete answer arrived, or the answer was refused as too large.</summary>
     public bool IsNetworkError => ErrorKind is not (WebError.None or WebError.HttpStatus or WebError.PictureUndecodable);

@@ -97,7 +97,14 @@ public sealed class Scene : ITickable
     }
 
     /// <summary>Called by the renderer once it has drawn the current state.</summary>
-    public void MarkDrawn() => NeedsRedraw = false;
+    public void MarkDrawn()
+    {
+        NeedsRedraw = false;
+        DrawCount++;
+    }
+
+    /// <summary>How many times the scene has been drawn; what was drawn in the latest draw saw <c>DrawCount - 1</c>.</summary>
+    public long DrawCount { get; private set; }
 
     /// <summary>Rebuilds the layout now if anything changed since the last rebuild.</summary>
     public void EnsureLayout()

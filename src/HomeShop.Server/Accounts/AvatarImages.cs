@@ -25,16 +25,18 @@ public static class AvatarImages
     public const int MaxSide = 512;
 
     /// <summary>Refuses what is not a picture of an acceptable size, reading the header only; cheap enough to run before waiting for a decode.</summary>
-    public static void Check(ReadOnlySpan<byte> upload, ShopLimits limits)
+    public static void Check(ReadOnlyMemory<byte> upload, ShopLimits limits)
     {
-        using var data = SKData.CreateCopy(upload);
-        using var codec = Open(data, upload, limits);
+        using var pinned = upload.Pin();
+        using var data = InPlace(pinned, upload.Length);
+        using var codec = Open(data, upload.Span, limits);
     }
 
-    public static byte[] Normalise(ReadOnlySpan<byte> upload, ShopLimits limits)
+    public static byte[] Normalise(ReadOnlyMemory<byte> upload, ShopLimits limits)
     {
-        using var data = SKData.CreateCopy(upload);
-        using var codec = Open(data, upload, limits);
+        using var pinned = upload.Pin();
+        using var data = InPlace(pinned, upload.Length);
+        using var codec = Open(data, upload.Span, limits);
         var info = codec.Info;
         var scale = Math.Min(1f, (float)MaxSide / Math.Max(info.Width, info.Height));
         var width = Math.Max(1, (int)Math.Round(info.Width * scale));
@@ -52,6 +54,9 @@ public static class AvatarImages
         return jpeg.ToArray();
     }
 
+    /// <summary>The upload as Skia data where it lies, not a copy of it; valid while <paramref name="pinned"/> is.</summary>
+    private static unsafe SKData InPlace(System.Buffers.MemoryHandle pinned, int length) => SKData.Create((IntPtr)pinned.Pointer, length);
+
     private static SKCodec Open(SKData data, ReadOnlySpan<byte> upload, ShopLimits limits)
     {
         if (upload.Length > MaxUploadBytes) throw new ShopException("图片不能超过5MB", ReplyCode.TooLarge);
@@ -67,7 +72,7 @@ public static class AvatarImages
         throw new ShopException($"图片尺寸过大，请换一张不超过{limits.MaxAvatarPixels / 10_000}万像素、边长不超过{limits.MaxAvatarSide}像素的图片");
     }
 
-    private static SKBitmap? Decode(SKCodec codec, ReadOnlySpan<byte> upload, float scale, int width, int height)
+    private static SKBitmap? Decode(SKCodec codec, ReadOnlyMemory<byte> upload, float scale, int width, int height)
     {
         var full = codec.Info.Size;
         var native = codec.GetScaledDimensions(scale);

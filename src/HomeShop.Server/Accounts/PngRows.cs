@@ -42,13 +42,19 @@ internal sealed class PngRows : IDisposable
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>A reader for <paramref name="file"/>, or null when it is not a PNG this reader handles (an interlaced one, say).</summary>
-    public static PngRows? Open(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// A reader for <paramref name="memory"/>, or null when it is not a PNG this reader handles (an
+    /// interlaced one, say). The compressed rows are read where they lie, chunk after chunk: a copy
+    /// of them would cost the upload's size again, and a burst of uploads would leave the managed
+    /// heap that much larger.
+    /// </summary>
+    public static PngRows? Open(ReadOnlyMemory<byte> memory)
     {
+        var file = memory.Span;
         if (file.Length < 8 + 25) return null;
         int width = 0, height = 0, bitDepth = 0, colorType = -1;
         byte[] palette = [], transparency = [];
-        var compressed = new MemoryStream();
+        var compressed = new ChunkStream(memory);
         for (var at = 8; at + 12 <= file.Length;)
         {
             var length = BinaryPrimitives.ReadInt32BigEndian(file[at..]);
@@ -65,7 +71,7 @@ internal sealed class PngRows : IDisposable
             }
             else if (type.SequenceEqual("PLTE"u8)) palette = data.ToArray();
             else if (type.SequenceEqual("tRNS"u8)) transparency = data.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) compressed.Write(data);
+            else if (type.SequenceEqual("IDAT"u8)) compressed.Add(at + 8, length);
             else if (type.SequenceEqual("IEND"u8)) break;
             at += 12 + length;
         }
@@ -77,7 +83,6 @@ internal sealed class PngRows : IDisposable
             _ => false,
         };
         if (!known || width <= 0 || height <= 0 || compressed.Length == 0) return null;
-        compressed.Position = 0;
         return new PngRows(new ZLibStream(compressed, CompressionMode.Decompress), width, height, bitDepth, colorType, palette, transparency);
     }
 
@@ -184,4 +189,47 @@ internal sealed class PngRows : IDisposable
     private static byte Premultiply(byte colour, byte alpha) => (byte)((colour * alpha + 127) / 255);
 
     public void Dispose() => _pixels.Dispose();
+
+    /// <summary>The IDAT chunks' data as one stream, read in place from the file.</summary>
+    private sealed class ChunkStream(ReadOnlyMemory<byte> file) : Stream
+    {
+        private readonly List<(int Start, int Length)> _chunks = new();
+        private int _chunk, _offset;
+        private long _length;
+
+        public void Add(int start, int length)
+        {
+            if (length == 0) return;
+            _chunks.Add((start, length));
+            _length += length;
+        }
+
+        public override long Length => _length;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var written = 0;
+            while (written < buffer.Length && _chunk < _chunks.Count)
+            {
+                var (start, length) = _chunks[_chunk];
+                var n = Math.Min(buffer.Length - written, length - _offset);
+                file.Span.Slice(start + _offset, n).CopyTo(buffer[written..]);
+                written += n;
+                _offset += n;
+                if (_offset == length) (_chunk, _offset) = (_chunk + 1, 0);
+            }
+            return written;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

@@ -15,7 +15,7 @@ namespace HomeShop.Server.Accounts;
 /// reset may use once within 10 minutes.
 /// </summary>
 public sealed class SmsCodes(
-    Database database, TimeProvider clock, RateLimiter limiter, ISmsSender sender, SmsInbox inbox, byte[] secret, ILogger logger)
+    Database database, TimeProvider clock, RateLimiter limiter, SmsBudget budget, ISmsSender sender, SmsInbox inbox, byte[] secret, ILogger logger)
 {
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(5);
     public static readonly TimeSpan ResendInterval = TimeSpan.FromSeconds(60);
@@ -26,38 +26,52 @@ public sealed class SmsCodes(
 
     private enum Outcome { Ok, NoCode, Expired, Exhausted, Wrong }
 
+    /// <summary>Refuses at once when the shop's SMS budget was found spent a moment ago; counts nothing.</summary>
+    public void EnsureBudgetLeft() => budget.EnsureNotSpent();
+
     public async Task SendAsync(string mobile, SmsPurpose purpose, string clientAddress, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
-        // The resend check and the new code are one write under a lock on the mobile and purpose,
-        // so two sends at once, through one server instance or two, cannot both pass it.
-        database.Write(c =>
+        // A read first: a shopper who asks again within the minute learns so without taking any slot.
+        if (database.Read(c => SentRecently(c, mobile, purpose, now))) throw ResendTooSoon();
+
+        // Every cap is taken before the send it bounds, the cheap shared ones before the write, and
+        // handed back when the send does not happen after all.
+        var taken = new List<ThrottleHit>();
+        try
         {
-            c.Lock($"sms:{mobile}:{(int)purpose}");
-            var lastSent = c.Scalar<long?>(
-                "SELECT sent_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND code_hash IS NOT NULL",
-                new { mobile, purpose = (int)purpose });
-            if (lastSent is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds)
-                throw new ShopException("验证码已发送，请60秒后再试", ReplyCode.TooMany);
-            if (!limiter.TryHit(c, "sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1)))
-                throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany);
-            if (!limiter.TryHit(c, "sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1)))
-                throw new ShopException("获取验证码过于频繁，请稍后再试", ReplyCode.TooMany);
-            c.Execute(
-                """
-                INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
-                VALUES (@mobile, @purpose, @hash, @now, @expires, 0, NULL)
-                ON CONFLICT(mobile, purpose) DO UPDATE SET
-                    code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at,
-                    attempts = 0, verified_at = NULL
-                """,
-                new
-                {
-                    mobile, purpose = (int)purpose, hash = Digest(mobile, purpose, code),
-                    now = now.ToUnixTimeSeconds(), expires = (now + CodeLifetime).ToUnixTimeSeconds(),
-                });
-        });
+            taken.AddRange(await budget.TakeAsync());
+            taken.Add(await limiter.TryTakeAsync("sms-address:" + clientAddress, PerAddressPerHour, TimeSpan.FromHours(1))
+                ?? throw new ShopException("获取验证码过于频繁，请稍后再试", ReplyCode.TooMany));
+            taken.Add(await limiter.TryTakeAsync("sms-mobile:" + mobile, PerMobilePerHour, TimeSpan.FromHours(1))
+                ?? throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany));
+            // The resend check and the new code are one write under a lock on the mobile and purpose,
+            // so two sends at once, through one server instance or two, cannot both pass it.
+            database.Write(c =>
+            {
+                c.Lock($"sms:{mobile}:{(int)purpose}");
+                if (SentRecently(c, mobile, purpose, now)) throw ResendTooSoon();
+                c.Execute(
+                    """
+                    INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
+                    VALUES (@mobile, @purpose, @hash, @now, @expires, 0, NULL)
+                    ON CONFLICT(mobile, purpose) DO UPDATE SET
+                        code_hash = excluded.code_hash, sent_at = excluded.sent_at, expires_at = excluded.expires_at,
+                        attempts = 0, verified_at = NULL
+                    """,
+                    new
+                    {
+                        mobile, purpose = (int)purpose, hash = Digest(mobile, purpose, code),
+                        now = now.ToUnixTimeSeconds(), expires = (now + CodeLifetime).ToUnixTimeSeconds(),
+                    });
+            });
+        }
+        catch
+        {
+            foreach (var hit in taken) await limiter.ReleaseAsync(hit);
+            throw;
+        }
 
         var message = new SmsMessage(mobile, purpose, code, $"【家居商城】您的验证码是{code}，{PurposeText(purpose)}，5分钟内有效。如非本人操作，请忽略本短信。", now);
         try
@@ -82,9 +96,15 @@ public sealed class SmsCodes(
         }
     }
 
+    private static bool SentRecently(DbSession c, string mobile, SmsPurpose purpose, DateTimeOffset now) =>
+        c.Scalar<long?>("SELECT sent_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND code_hash IS NOT NULL",
+            new { mobile, purpose = (int)purpose }) is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds;
+
+    private static ShopException ResendTooSoon() => new("验证码已发送，请60秒后再试", ReplyCode.TooMany);
+
     /// <summary>"/login/check": a correct code becomes a verification for registration or reset.</summary>
     public void Verify(string mobile, SmsPurpose purpose, string code) =>
-        Throw(database.Write(c =>
+        Throw(Unusable(mobile, purpose) ?? database.Write(c =>
         {
             var outcome = Match(c, mobile, purpose, code);
             if (outcome == Outcome.Ok)
@@ -95,7 +115,7 @@ public sealed class SmsCodes(
 
     /// <summary>"/login/logincode": a correct code is used up at once.</summary>
     public void Consume(string mobile, SmsPurpose purpose, string code) =>
-        Throw(database.Write(c =>
+        Throw(Unusable(mobile, purpose) ?? database.Write(c =>
         {
             var outcome = Match(c, mobile, purpose, code);
             if (outcome == Outcome.Ok)
@@ -126,16 +146,31 @@ public sealed class SmsCodes(
         public int Attempts { get; init; }
     }
 
+    /// <summary>
+    /// Why no code of the mobile and purpose can match, read without a write; null when a live code
+    /// is waiting. A flood of checks for mobiles without a code then costs reads only, which run
+    /// beside the writes instead of queueing for SQLite's one writer.
+    /// </summary>
+    private Outcome? Unusable(string mobile, SmsPurpose purpose) => Unusable(database.Read(c => c.First<CodeRow>(
+        "SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose",
+        new { mobile, purpose = (int)purpose })));
+
+    private Outcome? Unusable(CodeRow? row)
+    {
+        if (row?.CodeHash == null) return Outcome.NoCode;
+        if (row.ExpiresAt <= clock.GetUtcNow().ToUnixTimeSeconds()) return Outcome.Expired;
+        if (row.Attempts >= MaxAttempts) return Outcome.Exhausted;
+        return null;
+    }
+
     /// <summary>Checks a code against the row, locked so that tries at once through several instances each count.</summary>
     private Outcome Match(DbSession c, string mobile, SmsPurpose purpose, string code)
     {
         var row = c.First<CodeRow>(
             $"SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose{c.Sql.ForUpdate}",
             new { mobile, purpose = (int)purpose });
-        if (row?.CodeHash == null) return Outcome.NoCode;
-        if (row.ExpiresAt <= clock.GetUtcNow().ToUnixTimeSeconds()) return Outcome.Expired;
-        if (row.Attempts >= MaxAttempts) return Outcome.Exhausted;
-        var expected = Convert.FromHexString(row.CodeHash);
+        if (Unusable(row) is { } unusable) return unusable;
+        var expected = Convert.FromHexString(row!.CodeHash!);
         var actual = Convert.FromHexString(Digest(mobile, purpose, code));
         if (CryptographicOperations.FixedTimeEquals(expected, actual)) return Outcome.Ok;
         c.Execute("UPDATE sms_codes SET attempts = attempts + 1 WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });

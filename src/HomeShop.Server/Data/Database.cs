@@ -118,6 +118,8 @@ public sealed class Database : IAsyncDisposable
 
     public DbConnection OpenConnection() => _source.OpenConnection();
 
+    public ValueTask<DbConnection> OpenConnectionAsync() => _source.OpenConnectionAsync();
+
     public T Read<T>(Func<DbSession, T> work)
     {
         using var connection = _source.OpenConnection();

@@ -19,6 +19,10 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
     private readonly record struct Entry(TValue Value, long ReadAt);
 
     private readonly ConcurrentDictionary<TKey, Entry> _entries = new();
+    // The reads under way, with the forgettings counted when each began: a caller joins only a read
+    // that began after the last forgetting, so nobody is handed a value that predates a change.
+    private readonly ConcurrentDictionary<TKey, (long Forgotten, Lazy<TValue> Read)> _syncReads = new();
+    private readonly ConcurrentDictionary<TKey, (long Forgotten, Task<TValue> Read)> _asyncReads = new();
     private readonly Lock _gate = new();
     // Counts the forgettings: a value read while one happened may predate the change, so it is not kept.
     private long _forgotten;
@@ -27,16 +31,46 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
     public TValue Get(TKey key, Func<TKey, TValue> read, Func<TValue, bool>? keep = null)
     {
         if (TryGetFresh(key, out var value, out var now, out var forgotten)) return value;
-        value = read(key);
+        // Callers that miss together share one read: when a value runs out under load, hundreds of
+        // requests would otherwise each take a database connection for the same row at once.
+        if (_syncReads.TryGetValue(key, out var running) && running.Forgotten == forgotten) return running.Read.Value;
+        var flight = (Forgotten: forgotten, Read: new Lazy<TValue>(() => read(key), LazyThreadSafetyMode.ExecutionAndPublication));
+        if (!_syncReads.TryAdd(key, flight)) return read(key);
+        try
+        {
+            value = flight.Read.Value;
+        }
+        finally
+        {
+            _syncReads.TryRemove(new KeyValuePair<TKey, (long, Lazy<TValue>)>(key, flight));
+        }
         Keep(key, value, now, forgotten, keep);
         return value;
     }
 
-    /// <summary>The same, for a read that waits for the database without holding a thread.</summary>
     public async ValueTask<TValue> GetAsync(TKey key, Func<TKey, Task<TValue>> read, Func<TValue, bool>? keep = null)
     {
         if (TryGetFresh(key, out var value, out var now, out var forgotten)) return value;
-        value = await read(key);
+        // As in Get: callers that miss together await the one read already under way.
+        if (_asyncReads.TryGetValue(key, out var running) && running.Forgotten == forgotten) return await running.Read;
+        var reading = new TaskCompletionSource<TValue>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var flight = (Forgotten: forgotten, Read: reading.Task);
+        if (!_asyncReads.TryAdd(key, flight)) return await read(key);
+        try
+        {
+            value = await read(key);
+            reading.SetResult(value);
+        }
+        catch (Exception fault)
+        {
+            reading.SetException(fault);
+            _ = reading.Task.Exception;   // observed here, whether or not anyone joined
+            throw;
+        }
+        finally
+        {
+            _asyncReads.TryRemove(new KeyValuePair<TKey, (long, Task<TValue>)>(key, flight));
+        }
         Keep(key, value, now, forgotten, keep);
         return value;
     }

@@ -23,19 +23,41 @@ public static partial class AccountEndpoints
             var mobile = Mobile(request);
             var password = request.Secret("password", "密码", MaxPassword);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            // Every attempt takes a slot before the slow hash check, and a success gives them all
-            // back: concurrent guesses cannot all pass a count taken before any of them failed.
-            var failures = "login-fail:" + mobile;
-            await EnsureAddressMayFail(shop, request);
-            if (!shop.Limiter.TryHit(failures, LoginFailuresAllowed, LoginLockout))
-                throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
-            var matches = await shop.PasswordWork.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
-            if (!matches)
+            // A device that logged in to this account before counts its failures on its own; guesses
+            // from anywhere else share the account's count for unknown devices and the address's.
+            var device = shop.Devices.Recognise(request.Http.Request.Headers[DeviceCookies.Header].ToString(), user.Id);
+            // Every cap takes its slot before the slow hash, and a right password gives it back:
+            // guesses at once cannot all pass a count taken before any of them failed.
+            // The account's (or device's) count first: once it is locked, guesses cost no other count.
+            var failures = device == null ? "login-fail:" + mobile : "login-fail-device:" + device;
+            var slot = await shop.Limiter.TryTakeAsync(failures, LoginFailuresAllowed, LoginLockout)
+                ?? throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+            ThrottleHit? addressSlot = null;
+            try
             {
-                CountAddressFailure(shop, request);
-                throw new ShopException("密码错误");
+                if (device == null) addressSlot = await TakeAddressFailureSlot(shop, request);
             }
-            shop.Limiter.Clear(failures);
+            catch
+            {
+                await shop.Limiter.ReleaseAsync(slot);
+                throw;
+            }
+            bool matches;
+            try
+            {
+                matches = await shop.PasswordWork.RunAsync(() => PasswordHasher.Verify(password, user.PasswordHash), request.Http.RequestAborted);
+            }
+            catch
+            {
+                // Busy, or the client went away: nothing was checked, so nothing failed.
+                await shop.Limiter.ReleaseAllAsync(addressSlot, slot);
+                throw;
+            }
+            if (!matches) throw new ShopException("密码错误");
+            await shop.Limiter.ReleaseAllAsync(addressSlot, slot);
+            // The owner's own device starts afresh; an unknown one gives back only its own slot, so a
+            // login between guesses does not wipe the guesses' count.
+            if (device != null) await shop.Limiter.ClearAsync(failures);
             return LoginAnswer(shop, user);
         });
 
@@ -45,16 +67,11 @@ public static partial class AccountEndpoints
             var mobile = Mobile(request);
             var code = request.Text("code", "验证码", 10);
             var user = FindByMobile(shop, mobile) ?? throw new ShopException("该手机号未注册");
-            await EnsureAddressMayFail(shop, request);
-            try
-            {
-                shop.SmsCodes.Consume(mobile, SmsPurpose.Login, code);
-            }
-            catch (ShopException)
-            {
-                CountAddressFailure(shop, request);
-                throw;
-            }
+            // Open whatever the password lock-out says, under its own limits: the code's five tries,
+            // the sends per mobile and the address's failures, whose slot is taken before the check.
+            var addressSlot = await TakeAddressFailureSlot(shop, request);
+            shop.SmsCodes.Consume(mobile, SmsPurpose.Login, code);
+            await shop.Limiter.ReleaseAllAsync(addressSlot);
             return LoginAnswer(shop, user);
         });
 
@@ -63,6 +80,8 @@ public static partial class AccountEndpoints
             await CountAccountRequest(shop, request);
             var mobile = Mobile(request);
             var purpose = Purpose(request);
+            // A spent budget refuses before anything is read: a flood that outlasts it costs nothing more.
+            shop.SmsCodes.EnsureBudgetLeft();
             var registered = FindByMobile(shop, mobile) != null;
             if (purpose == SmsPurpose.Register && registered) throw new ShopException("该手机号已注册，请直接登录");
             if (purpose != SmsPurpose.Register && !registered) throw new ShopException("该手机号未注册");
@@ -127,7 +146,7 @@ public static partial class AccountEndpoints
                 return id;
             });
             shop.Sessions.ForgetUser(userId);
-            shop.Limiter.Clear("login-fail:" + mobile);
+            await shop.Limiter.ClearAsync("login-fail:" + mobile);
             return null;
         });
     }
@@ -138,18 +157,17 @@ public static partial class AccountEndpoints
     /// </summary>
     private static async ValueTask CountAccountRequest(ShopContext shop, ShopRequest request)
     {
-        if (!shop.Limiter.TryHit("account-address:" + request.ClientAddress, shop.Limits.AccountRequestsPerAddress, shop.Limits.AccountRequestWindow))
+        if (!await shop.Limiter.TryHitAsync("account-address:" + request.ClientAddress, shop.Limits.AccountRequestsPerAddress, shop.Limits.AccountRequestWindow))
             await Refuse(shop, request, "操作过于频繁，请稍后再试");
     }
 
-    private static async ValueTask EnsureAddressMayFail(ShopContext shop, ShopRequest request)
+    /// <summary>A slot among the address's allowed failures, taken before the check it bounds; give it back when the check succeeds.</summary>
+    private static async ValueTask<ThrottleHit> TakeAddressFailureSlot(ShopContext shop, ShopRequest request)
     {
-        if (!shop.Limiter.HasRoom("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow))
-            await Refuse(shop, request, "登录失败次数过多，请稍后再试");
+        var slot = await shop.Limiter.TryTakeAsync("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow);
+        if (slot == null) await Refuse(shop, request, "登录失败次数过多，请稍后再试");
+        return slot!;
     }
-
-    private static void CountAddressFailure(ShopContext shop, ShopRequest request) =>
-        shop.Limiter.TryHit("login-fail-address:" + request.ClientAddress, shop.Limits.LoginFailuresPerAddress, shop.Limits.LoginFailureWindow);
 
     /// <summary>
     /// A throttled client waits for its refusal (without holding a thread): a client that asks
@@ -181,7 +199,8 @@ public static partial class AccountEndpoints
         c.First<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id{c.Sql.ForUpdate}", new { id });
 
     private static LoginUser LoginAnswer(ShopContext shop, UserRow user) =>
-        new(shop.Sessions.Create(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname, user.Username, user.Avatar);
+        new(shop.Sessions.Create(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname, user.Username, user.Avatar,
+            shop.Devices.Issue(user.Id));
 
     private static string Mobile(ShopRequest request)
     {

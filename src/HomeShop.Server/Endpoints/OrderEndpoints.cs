@@ -23,7 +23,7 @@ public static class OrderEndpoints
         routes.Post("/order/discount", Access.Member, async request =>
         {
             var code = request.Text("remark", "优惠码", 32);
-            CountCodeTry(shop, request.User);
+            await CountCodeTry(shop, request.User);
             var discount = await shop.Database.ReadAsync(c => DiscountAsync(c, code, shop.Now));
             return new CodeDiscount(Money.Yuan(discount));
         });
@@ -44,7 +44,7 @@ public static class OrderEndpoints
             var code = (draft.DiscountRemark ?? "").Trim();
             if (code.Length > 32) throw new ShopException("优惠码无效");
             // The order answers "优惠码无效" as the discount check does, so it counts as a try too.
-            if (code.Length > 0) CountCodeTry(shop, user);
+            if (code.Length > 0) await CountCodeTry(shop, user);
 
             var now = shop.Now;
             var created = await shop.Database.WriteAsync(async c =>
@@ -193,9 +193,9 @@ public static class OrderEndpoints
     }
 
     /// <summary>Codes are short texts: tries per user are limited so that nobody can walk through them.</summary>
-    private static void CountCodeTry(ShopContext shop, long user)
+    private static async ValueTask CountCodeTry(ShopContext shop, long user)
     {
-        if (!shop.Limiter.TryHit("discount:" + user, CodeTriesPerWindow, CodeTryWindow))
+        if (!await shop.Limiter.TryHitAsync("discount:" + user, CodeTriesPerWindow, CodeTryWindow))
             throw new ShopException("尝试次数过多，请稍后再试", ReplyCode.TooMany);
     }
 

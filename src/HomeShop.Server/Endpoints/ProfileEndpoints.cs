@@ -27,15 +27,16 @@ public static class ProfileEndpoints
 
         routes.Post("/user/upload", Access.Member, async request =>
         {
-            var file = request.Form.Files.GetFile("image") ?? throw new ShopException("请选择要上传的图片");
+            // Admitted by its declared length before a byte of the body is read; the room is held
+            // until the picture is decoded, so the bytes read for uploads at once stay within the budget.
+            using var room = await shop.Uploads.AdmitAsync(request.Http.Request.ContentLength ?? AvatarImages.MaxRequestBytes, request.Http.RequestAborted);
+            using var upload = await UploadForm.ReadAsync(request.Http.Request, "image", AvatarImages.MaxUploadBytes, "图片不能超过5MB", request.Http.RequestAborted);
+            request.UseFields(upload);
+            var file = upload.File ?? throw new ShopException("请选择要上传的图片");
             var user = OwnAccount(request);
-            if (file.Length > AvatarImages.MaxUploadBytes) throw new ShopException("图片不能超过5MB", ReplyCode.TooLarge);
-            using var buffer = new MemoryStream();
-            await file.CopyToAsync(buffer, request.Http.RequestAborted);
-            var upload = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
-            AvatarImages.Check(upload.Span, shop.Limits);
+            AvatarImages.Check(file.WrittenMemory, shop.Limits);
             var picture = await shop.AvatarWork.RunAsync(
-                () => AvatarImages.Normalise(upload.Span, shop.Limits), request.Http.RequestAborted);
+                () => AvatarImages.Normalise(file.WrittenMemory, shop.Limits), request.Http.RequestAborted);
 
             // The name is the server's own: nothing of the uploaded file name reaches the disk.
             var path = $"/uploads/avatars/{user}_{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12))}.jpg";
@@ -58,7 +59,7 @@ public static class ProfileEndpoints
             }
             if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) shop.Pictures.Delete(old);
             return new PicturePath(path);
-        }, bodyLimit: AvatarImages.MaxRequestBytes);
+        }, BodyKind.Upload, AvatarImages.MaxRequestBytes);
 
         routes.Post("/api/login/off", Access.Member, request =>
         {

@@ -15,6 +15,9 @@ public sealed class ShopContext
     public required Sessions Sessions { get; init; }
     public required RateLimiter Limiter { get; init; }
     public required SmsCodes SmsCodes { get; init; }
+    public required DeviceCookies Devices { get; init; }
+    /// <summary>Room for upload bodies in memory (<see cref="ShopLimits.UploadBufferBytes"/>).</summary>
+    public required UploadBudget Uploads { get; init; }
     public required CatalogueStore Catalogue { get; init; }
     public required PictureStore Pictures { get; init; }
     public required PaySigner Payments { get; init; }

@@ -21,7 +21,7 @@ public sealed class ShopRequest
     }
 
     public HttpContext Http { get; }
-    public IFormCollection Form { get; }
+    public IFormCollection Form { get; private set; }
     /// <summary>The raw body of a JSON endpoint; empty for form endpoints.</summary>
     public ReadOnlyMemory<byte> Body { get; }
     /// <summary>The caller, or null when no valid token came with the request.</summary>
@@ -34,6 +34,10 @@ public sealed class ShopRequest
 
     /// <summary>The caller's address as throttles count it (see <see cref="ThrottleKey"/>).</summary>
     public string ClientAddress => ThrottleKey(Http.Connection.RemoteIpAddress);
+
+    /// <summary>Makes the text fields of an upload read by the handler the request's form, for the field readers below.</summary>
+    public void UseFields(UploadForm upload) =>
+        Form = new FormCollection(upload.Fields.ToDictionary(f => f.Key, f => new Microsoft.Extensions.Primitives.StringValues(f.Value)));
 
     /// <summary>The field's first value as sent, or null when absent.</summary>
     public string? Raw(string name) => Form.TryGetValue(name, out var values) && values.Count > 0 ? values[0] : null;

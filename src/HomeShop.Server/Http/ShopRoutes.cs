@@ -19,6 +19,8 @@ public enum BodyKind
 {
     Form,
     Json,
+    /// <summary>A multipart upload the handler reads itself (<see cref="UploadForm"/>), once it has admitted it.</summary>
+    Upload,
 }
 
 /// <summary>
@@ -29,6 +31,8 @@ public enum BodyKind
 /// </summary>
 public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueTask<long?>> resolveToken, TimeProvider clock, ILogger logger)
 {
+    public const string BodyTimeoutText = "网络不稳定，请求超时，请重试";
+
     /// <summary>Default cap on a request body; the avatar upload sets its own.</summary>
     public const long FormBodyLimit = 64 * 1024;
 
@@ -61,11 +65,12 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueT
         }
         catch (Exception tooLarge) when (IsTooLarge(tooLarge))
         {
+            LogRefusal(context, tooLarge);
             answer = Envelope.Failure(ReplyCode.TooLarge, "请求内容过大", clock.GetUtcNow());
         }
         catch (Exception malformed) when (malformed is InvalidDataException or JsonException or BadHttpRequestException)
         {
-            answer = Envelope.Failure(ReplyCode.Refused, "请求格式错误", clock.GetUtcNow());
+            answer = Envelope.Failure(ReplyCode.Refused, Unreadable(context, malformed).Message, clock.GetUtcNow());
         }
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -104,7 +109,11 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueT
         var body = ReadOnlyMemory<byte>.Empty;
         try
         {
-            if (kind == BodyKind.Form)
+            if (kind == BodyKind.Upload)
+            {
+                // Read by the handler, after it has admitted the upload: nothing of the body yet.
+            }
+            else if (kind == BodyKind.Form)
             {
                 if (context.Request.HasFormContentType) form = await context.Request.ReadFormAsync(context.RequestAborted);
             }
@@ -117,16 +126,43 @@ public sealed class ShopRoutes(IEndpointRouteBuilder routes, Func<string, ValueT
         }
         catch (Exception unreadable) when (!context.RequestAborted.IsCancellationRequested)
         {
-            // Whatever the readers throw for a body they cannot read (a truncated or unterminated
-            // multipart body, a charset nobody decodes, a broken encoding) is the sender's mistake.
-            throw IsTooLarge(unreadable)
-                ? new ShopException("请求内容过大", ReplyCode.TooLarge)
-                : new ShopException("请求格式错误");
+            throw Unreadable(context, unreadable);
         }
 
         var token = context.Request.Headers["token"].ToString();
         var userId = string.IsNullOrEmpty(token) ? null : await resolveToken(token);
         return new ShopRequest(context, form, body, userId, !string.IsNullOrEmpty(token));
+    }
+
+    /// <summary>
+    /// Whatever the readers throw for a body they cannot read (a truncated or unterminated
+    /// multipart body, a charset nobody decodes, a broken encoding, too many or too long fields)
+    /// is the sender's mistake: a refusal, its reason logged at debug level only.
+    /// </summary>
+    internal ShopException Unreadable(HttpContext context, Exception unreadable)
+    {
+        LogRefusal(context, unreadable);
+        if (IsTooLarge(unreadable)) return new ShopException("请求内容过大", ReplyCode.TooLarge);
+        // A body that came too slowly (the server's minimum data rate) is not a malformed one: the
+        // same request sent again may well pass, so the shopper is told to try again.
+        if (unreadable is BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout })
+            return new ShopException(BodyTimeoutText);
+        return new ShopException("请求格式错误");
+    }
+
+    /// <summary>
+    /// Why a body was refused, at debug level: the type and the reader's words, never the body
+    /// (a JSON reader's message quotes what it choked on, so only its position is kept).
+    /// </summary>
+    private void LogRefusal(HttpContext context, Exception reason)
+    {
+        if (!logger.IsEnabled(LogLevel.Debug)) return;
+        var what = reason is JsonException json
+            ? $"JSON unreadable at {json.Path} (line {json.LineNumber}, byte {json.BytePositionInLine})"
+            : reason.Message;
+        var status = reason is BadHttpRequestException bad ? $" (status {bad.StatusCode})" : "";
+        logger.LogDebug("Body of {Path} refused: {Type}{Status}: {Reason}; declared length {Length}, content type {ContentType}",
+            context.Request.Path.Value, reason.GetType().Name, status, what, context.Request.ContentLength, context.Request.ContentType);
     }
 
     private static bool IsTooLarge(Exception e) =>

@@ -6,7 +6,8 @@ namespace HomeShop.Server.Http;
 // (ids of catalogue entries, order status); everything else the app declares as text is text,
 // money included (fen as decimal text; material surcharges and code discounts in yuan).
 
-public sealed record LoginUser(string Token, string Id, string Mobile, string Nickname, string Username, string Avatar);
+/// <summary>The logged-in user; <c>Device</c> is a fresh device cookie for the app's credential store (see DeviceCookies).</summary>
+public sealed record LoginUser(string Token, string Id, string Mobile, string Nickname, string Username, string Avatar, string Device);
 
 public sealed record PicturePath(string Path);
 

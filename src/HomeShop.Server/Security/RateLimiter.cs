@@ -2,42 +2,47 @@ using HomeShop.Server.Data;
 
 namespace HomeShop.Server.Security;
 
+/// <summary>A hit a throttle counted; handing it back (<see cref="RateLimiter.ReleaseAsync"/>) uncounts it.</summary>
+public sealed record ThrottleHit(string Key, long At);
+
 /// <summary>
-/// Sliding-window counters keyed by text ("sms-mobile:138…", "login-fail:138…"), kept in the
-/// database so that every server instance counts the same hits: five wrong passwords are five
-/// whichever instances they reached. A count and the hit it admits are one step under a lock on
-/// the key, so hits arriving together cannot all slip under the limit.
+/// Sliding-window counters keyed by text ("sms-mobile:138…", "login-fail:138…"): at most a
+/// limit of hits within the window before now. A hit is taken before the work it bounds, so
+/// that hits arriving together cannot all slip under the limit, and handed back when that work
+/// turns out not to count (a right password gives back its failure slot).
 /// </summary>
-public sealed class RateLimiter(Database database, TimeProvider clock)
+/// <remarks>
+/// Where the counts live follows the store. On SQLite one process is the whole shop, so they are
+/// kept in its memory (<see cref="MemoryRateLimiter"/>): a flood of account requests then costs
+/// no write behind SQLite's one writer, which every other write and the thread pool would wait
+/// for. On PostgreSQL every instance must count the same hits, so they are rows of the database,
+/// each hit one round trip (<see cref="SharedRateLimiter"/>).
+/// </remarks>
+public abstract class RateLimiter
 {
-    /// <summary>Hits counted by this process between two sweeps of the counters whose windows have passed.</summary>
-    private const int SweepEvery = 1000;
-    private int _hitsSinceSweep;
+    public static RateLimiter For(Database database, TimeProvider clock, ShopLimits limits) => database.Kind == StoreKind.Sqlite
+        ? new MemoryRateLimiter(clock, limits.ThrottleKeysInMemory)
+        : new SharedRateLimiter(database, clock);
 
-    /// <summary>Counts a hit unless <paramref name="limit"/> hits already fell in the window; false when refused.</summary>
-    public bool TryHit(string key, int limit, TimeSpan window) => database.Write(c => TryHit(c, key, limit, window));
+    /// <summary>Counts a hit unless <paramref name="limit"/> hits already fell in the window; null when refused.</summary>
+    public abstract ValueTask<ThrottleHit?> TryTakeAsync(string key, int limit, TimeSpan window);
 
-    /// <summary>The same, inside the caller's write, so the hit counts only if that write commits.</summary>
-    public bool TryHit(DbSession c, string key, int limit, TimeSpan window)
-    {
-        c.Lock("throttle:" + key);
-        var now = Now();
-        if (Count(c, key, window, now) >= limit) return false;
-        c.Execute("INSERT INTO throttle_hits(key, hit_at, expires_at) VALUES (@key, @now, @expires)",
-            new { key, now, expires = now + (long)window.TotalMilliseconds });
-        if (Interlocked.Increment(ref _hitsSinceSweep) % SweepEvery == 0)
-            c.Execute("DELETE FROM throttle_hits WHERE expires_at <= @now", new { now });
-        return true;
-    }
+    /// <summary>Uncounts a hit taken earlier, as if it had never come.</summary>
+    public abstract ValueTask ReleaseAsync(ThrottleHit hit);
 
     /// <summary>Whether a hit would be counted now, without counting one.</summary>
-    public bool HasRoom(string key, int limit, TimeSpan window) => database.Read(c => Count(c, key, window, Now()) < limit);
+    public abstract ValueTask<bool> HasRoomAsync(string key, int limit, TimeSpan window);
 
-    public void Clear(string key) => database.Write(c => c.Execute("DELETE FROM throttle_hits WHERE key = @key", new { key }));
+    /// <summary>Forgets every hit of the key.</summary>
+    public abstract ValueTask ClearAsync(string key);
 
-    private static long Count(DbSession c, string key, TimeSpan window, long now) =>
-        c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = @key AND hit_at > @since",
-            new { key, since = now - (long)window.TotalMilliseconds });
+    /// <summary>Counts a hit unless the limit is reached; false when refused.</summary>
+    public async ValueTask<bool> TryHitAsync(string key, int limit, TimeSpan window) => await TryTakeAsync(key, limit, window) != null;
 
-    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+    /// <summary>Hands back every hit given, skipping nulls (the slots a refused request had taken so far).</summary>
+    public async ValueTask ReleaseAllAsync(params ThrottleHit?[] hits)
+    {
+        foreach (var hit in hits)
+            if (hit != null) await ReleaseAsync(hit);
+    }
 }

@@ -37,4 +37,28 @@ public sealed record ShopLimits
 
     /// <summary>The longest side of an avatar accepted, in pixels by its header.</summary>
     public int MaxAvatarSide { get; init; } = 16_384;
+
+    /// <summary>
+    /// SMS codes the whole shop sends per minute and per hour, whichever mobiles and addresses ask:
+    /// each costs money at a real gateway, so a flood from many addresses must not turn into a bill.
+    /// Beyond either, "/login/send" refuses. Shared by every instance on one PostgreSQL database.
+    /// </summary>
+    public int SmsPerMinute { get; init; } = 60;
+    public int SmsPerHour { get; init; } = 1000;
+
+    /// <summary>
+    /// Bytes of upload bodies (avatars) read into memory at once, over all requests. An upload is
+    /// admitted against this by its declared length before its body is read; the rest wait their
+    /// turn without reading, so a burst of large uploads cannot take the memory.
+    /// </summary>
+    public long UploadBufferBytes { get; init; } = 48L * 1024 * 1024;
+
+    /// <summary>Uploads waiting for room in <see cref="UploadBufferBytes"/> beyond this many are refused at once as busy.</summary>
+    public int WaitingUploads { get; init; } = 512;
+
+    /// <summary>
+    /// Throttle keys (addresses, mobiles, devices) kept in memory on SQLite. When this many are
+    /// live even after the stale ones are swept out, a new key is refused rather than stored.
+    /// </summary>
+    public int ThrottleKeysInMemory { get; init; } = 1_000_000;
 }

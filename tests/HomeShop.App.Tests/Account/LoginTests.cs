@@ -173,6 +173,34 @@ public sealed class LoginTests : IClassFixture<ShopServerFixture>, IDisposable
     }
 
     [Fact]
+    public async Task Guesses_from_elsewhere_lock_out_other_devices_but_not_the_phone_that_logged_in_before()
+    {
+        string mobile = _app.NewLoggedInUser();
+        // the login left a device cookie, in the credential store only
+        string kept = _app.Credentials.Load("devices");
+        Assert.Contains(mobile, kept);
+        Assert.DoesNotContain(kept.Split('\t')[1], File.ReadAllText(_app.Settings.FilePath));
+
+        // someone elsewhere guesses the password until the account is locked for unknown devices
+        using var elsewhere = new HttpClient { BaseAddress = new Uri(_app.Server.BaseUrl) };
+        string last = "";
+        for (int i = 0; i < 6; i++)
+        {
+            using var answer = await elsewhere.PostAsync("/login/login", new FormUrlEncodedContent([new("mobile", mobile), new("password", "guess" + i)]));
+            last = await answer.Content.ReadAsStringAsync();
+        }
+        Assert.Contains("密码错误次数过多", last);
+
+        // the owner's phone, started afresh, logs in with the right password as before
+        _app = _app.Restart().PassSplash();
+        _app.LogIn(mobile);
+        Assert.True(HttpPath.Token != null, "login failed: " + _app.Toast);
+        Assert.Equal(new[] { "UIScene_HomePage", "UIScene_Navigation" }, _app.VisibleScreens);
+        // and was handed a fresh cookie for the next time
+        Assert.NotEqual(kept, _app.Credentials.Load("devices"));
+    }
+
+    [Fact]
     public void Get_code_for_an_unknown_number_shows_the_servers_text()
     {
         _app.AgreeOnce();

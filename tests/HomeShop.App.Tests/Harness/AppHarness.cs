@@ -299,6 +299,16 @@ public sealed class AppHarness : IDisposable
     public string LastSmsCode(string mobile, int purpose) =>
         (Server ?? throw new InvalidOperationException("the harness runs without a server")).Sms.LastCode(mobile, purpose);
 
+    /// <summary>Draws the scene as the window does (offscreen, nothing kept): what is on screen is what the draw reaches.</summary>
+    public void Draw()
+    {
+        Enter();
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo((int)Scene.Size.X, (int)Scene.Size.Y,
+            SkiaSharp.SKImageInfo.PlatformColorType, SkiaSharp.SKAlphaType.Premul));
+        Scene.EnsureLayout();
+        HomeShop.Engine.Rendering.SceneRenderer.Draw(Scene, surface.Canvas);
+    }
+
     /// <summary>Draws the scene as a PNG (default: TestResults/screenshots/<paramref name="name"/>.png beside the tests) and gives its path.</summary>
     public string Screenshot(string name, float scale = 1f)
     {

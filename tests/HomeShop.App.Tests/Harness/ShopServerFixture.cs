@@ -24,7 +24,7 @@ public sealed class ShopServerFixture : IAsyncLifetime
         {
             DatabasePath = Path.Combine(_folder, "shop.db"),
             // Every test signs in from 127.0.0.1: the per-address throttles would count the whole class as one client.
-            Limits = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000 },
+            Limits = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000, SmsPerMinute = 100_000, SmsPerHour = 100_000 },
         });
     }
 

@@ -44,6 +44,9 @@ public sealed class RecordingShop : IAsyncDisposable
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
     public Func<ReceivedRequest, (int Status, string Body)> Reply { get; set; } = _ => (200, Success);
+
+    /// <summary>Files (pictures) by request: a non-null answer is sent as it is instead of <see cref="Reply"/>.</summary>
+    public Func<ReceivedRequest, (string ContentType, byte[] Body)?> Files { get; set; } = _ => null;
     public string BaseUrl { get; private set; }
 
     public ReceivedRequest Last => Requests.LastOrDefault();
@@ -84,6 +87,12 @@ public sealed class RecordingShop : IAsyncDisposable
         await ParseFormAsync(received);
         Requests.Enqueue(received);
 
+        if (Files(received) is { } file)
+        {
+            context.Response.ContentType = file.ContentType;
+            await context.Response.Body.WriteAsync(file.Body);
+            return;
+        }
         var (status, body) = Reply(received);
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";

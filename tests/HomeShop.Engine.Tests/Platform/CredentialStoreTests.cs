@@ -32,6 +32,23 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void Named_entries_are_kept_apart_and_one_copied_over_another_reads_as_none()
+    {
+        var store = new CredentialStore(_dir.Path);
+        store.Save(Secret);
+        Assert.True(store.Save("devices", "13900000001\tcookie"));
+        Assert.Equal(Secret, store.Load());
+        Assert.Equal("13900000001\tcookie", new CredentialStore(_dir.Path).Load("devices"));
+        Assert.DoesNotContain("cookie", Encoding.UTF8.GetString(File.ReadAllBytes(_dir.File("credential.devices.bin"))));
+
+        File.Copy(SecretFile, _dir.File("credential.devices.bin"), overwrite: true);
+        Assert.Equal("", store.Load("devices"));
+        store.Clear("devices");
+        Assert.Equal(Secret, store.Load());
+        Assert.Throws<ArgumentException>(() => store.Save("../x", "y"));
+    }
+
+    [Fact]
     public void Files_hold_no_clear_text_and_are_private()
     {
         var store = new CredentialStore(_dir.Path);

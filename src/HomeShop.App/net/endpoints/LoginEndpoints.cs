@@ -11,6 +11,14 @@ public class HttpPostLoginLogin : HttpPostBase<HttpPostLoginLogin.AccepLoginLogi
     public override void InitForm() => SetUrl(HttpPath.HttpPost_loginLogin);
     protected override bool AnswerCarriesToken => true;
 
+    /// <summary>This device's cookie for the account, sent as the "device" header when there is one.</summary>
+    public string DeviceCookie;
+
+    protected override void AddHeaders()
+    {
+        if (!string.IsNullOrEmpty(DeviceCookie)) webRequest.SetRequestHeader(DeviceCookies.Header, DeviceCookie);
+    }
+
     public static WebForm CreateForm(string mobile, string password) =>
         new WebForm().AddField("mobile", mobile).AddField("password", password);
 
@@ -22,6 +30,14 @@ public class HttpPostLoginLogincode : HttpPostBase<HttpPostLoginLogincode.AccepL
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_loginLogincode);
     protected override bool AnswerCarriesToken => true;
+
+    /// <inheritdoc cref="HttpPostLoginLogin.DeviceCookie"/>
+    public string DeviceCookie;
+
+    protected override void AddHeaders()
+    {
+        if (!string.IsNullOrEmpty(DeviceCookie)) webRequest.SetRequestHeader(DeviceCookies.Header, DeviceCookie);
+    }
 
     public static WebForm CreateForm(string mobile, string code) =>
         new WebForm().AddField("mobile", mobile).AddField("code", code);

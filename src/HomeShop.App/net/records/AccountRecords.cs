@@ -11,4 +11,6 @@ public class LoginLogin
     public string username;
     /// <summary>Picture path of the user's avatar.</summary>
     public string avatar;
+    /// <summary>A fresh device cookie for this device and account (<see cref="DeviceCookies"/>); a secret, never logged.</summary>
+    public string device;
 }

@@ -14,7 +14,8 @@ namespace HomeShop.App;
 /// </summary>
 /// <remarks>
 /// Stored values: "user", "account", "useragreement", "xieyitongyi" in the settings store; the
-/// remembered password only in the credential store. The token is never stored.
+/// remembered password and the device cookies (<see cref="DeviceCookies"/>) only in the
+/// credential store. The token is never stored.
 /// </remarks>
 public sealed class UILogin : UIScene
 {
@@ -169,11 +170,12 @@ public sealed class UILogin : UIScene
         if (password.Length == 0) { AccountToast.Show(PasswordEmpty); return; }
         if (!m_tog_useragreement.IsOn) { AccountToast.Show(AgreementOff); return; }
 
-        var request = new HttpPostLoginLogin();
+        var request = new HttpPostLoginLogin { DeviceCookie = DeviceCookies.For(mobile) };
         request.Send(HttpPostLoginLogin.CreateForm(mobile, password), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
             Messmanager.Instance.ApplyLogin(answer?.data);
+            DeviceCookies.Keep(mobile, answer?.data?.device);
             var screens = UIManager.Instance;
             screens.SetVisible(UIName.UILogin, false);
             screens.SetVisible(UIName.UIHomePage, true);
@@ -190,11 +192,12 @@ public sealed class UILogin : UIScene
         if (mobile.Length == 0) { AccountToast.Show(MobileEmpty); return; }
         if (code.Length == 0) { AccountToast.Show(CodeEmpty); return; }
 
-        var request = new HttpPostLoginLogincode();
+        var request = new HttpPostLoginLogincode { DeviceCookie = DeviceCookies.For(mobile) };
         request.Send(HttpPostLoginLogincode.CreateForm(mobile, code), (result, answer) =>
         {
             if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
             Messmanager.Instance.ApplyLogin(answer?.data);
+            DeviceCookies.Keep(mobile, answer?.data?.device);
             var screens = UIManager.Instance;
             screens.AllSetVisBle();
             screens.SetVisible(UIName.UIHomePage, true);

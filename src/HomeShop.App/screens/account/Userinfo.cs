@@ -111,6 +111,7 @@ public sealed class Userinfo : UIScene
         request.Send(HttpPostLoginoff.CreateForm(Player.Id ?? string.Empty), result =>
         {
             if (!result.isSucceeded) return;
+            DeviceCookies.Forget(Player.Mobile);
             var settings = AppServices.Settings;
             settings.SetInt(UILogin.KeyUser, 0);
             settings.SetString(UILogin.KeyAccount, string.Empty);

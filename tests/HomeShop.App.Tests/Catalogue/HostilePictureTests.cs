@@ -1,0 +1,123 @@
+using System.IO.Compression;
+using HomeShop.App;
+using HomeShop.App.Platform;
+using HomeShop.App.Tests.Buying;
+using HomeShop.App.Tests.Harness;
+using HomeShop.App.Tests.Support;
+using HomeShop.Engine.Platform;
+
+namespace HomeShop.App.Tests.Catalogue;
+
+/// <summary>
+/// A shop whose home page shows 35 goods, each with a 7900 × 7900 one-colour PNG (a few hundred
+/// kilobytes that decode, whole, to 250 MB each): every picture arrives decoded no larger than
+/// twice its cell in the phone's pixels, the cache holds them within its budget, and the screen
+/// keeps answering taps meanwhile.
+/// </summary>
+[Collection(ProcessLogCollection.Name)]
+public sealed class HostilePictureTests : IAsyncDisposable
+{
+    private const int Side = 7900, Goods = 35;
+    private static readonly Lazy<byte[]> s_bomb = new(() => OneColourPng(Side, Side));
+    private readonly ScriptedShop _shop;
+
+    public HostilePictureTests()
+    {
+        _shop = ScriptedShop.Start();
+        _shop.On("/home/index", ScriptedShop.Ok(new
+        {
+            goods_hot = Array.Empty<object>(),
+            goods_type = new[] { new { id = 1, name = "客厅", pid = "0", son = new[] { new { id = 2, name = "沙发", pid = "1" } } } },
+        }));
+        _shop.On("/home/typegoods", ScriptedShop.Ok(new
+        {
+            ID = 2,
+            data1 = Enumerable.Range(1, Goods).Select(i => new { id = i, name = $"沙发{i}", face_img = $"/bomb/{i}.png", money = "19900", category_id = "1", category_two_id = "2", is_collect = "0" }),
+        }));
+        _shop.Shop.Files = r => r.Path.StartsWith("/bomb/", StringComparison.Ordinal) ? ("image/png", s_bomb.Value) : null;
+    }
+
+    public ValueTask DisposeAsync() => _shop.DisposeAsync();
+
+    [Fact]
+    public void A_home_page_of_huge_one_colour_pictures_is_decoded_at_cell_size_and_stays_within_the_budget()
+    {
+        var app = _shop.App;
+        UIManager.Instance.AllSetVisBle();
+        UIManager.Instance.SetVisible(CatalogueSteps.Home, true);
+        app.WaitForRequests(timeoutSeconds: 60);
+        app.Draw();
+
+        var cells = app.GoodsCells();
+        Assert.Equal(Goods, cells.Count);
+        foreach (var cell in cells)
+        {
+            var picture = cell.RamImage.Texture;
+            Assert.NotNull(picture);
+            var bound = DownLoadHelper.DrawBound(cell.RamImage);
+            int longest = Math.Max(bound.Width, bound.Height);
+            Assert.True(Math.Max(picture.Width, picture.Height) <= 2 * longest,
+                $"{picture.Width}×{picture.Height} decoded for a slot of {bound.Width}×{bound.Height}");
+        }
+        // One colour in, the same colour out: the averaging keeps it exact.
+        using (var pixels = cells[0].RamImage.Texture.PeekPixels())
+            Assert.Equal(new SkiaSharp.SKColor(0x9A, 0x32, 0x2F), pixels.GetPixelColor(pixels.Width / 2, pixels.Height / 2));
+
+        var cache = DownLoadHelper.TextureDic;
+        Assert.True(cache.BytesUsed <= PictureCache.DefaultBudgetBytes, $"{cache.BytesUsed} bytes kept");
+
+        // Still answering: a tap on the search field focuses it in the frame it lands.
+        app.TapNode(app.HomePage().m_input_search.Node);
+        Assert.True(app.HomePage().m_input_search.IsFocused);
+    }
+
+    /// <summary>A PNG of one colour, written a row at a time (the test never holds the picture).</summary>
+    private static byte[] OneColourPng(int width, int height)
+    {
+        using var file = new MemoryStream();
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bit depth
+        header[9] = 2; // RGB
+        Chunk(file, "IHDR", header);
+        using (var packed = new MemoryStream())
+        {
+            using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                var row = new byte[1 + (3 * width)];
+                for (int x = 0; x < width; x++) (row[1 + (3 * x)], row[2 + (3 * x)], row[3 + (3 * x)]) = (0x9A, 0x32, 0x2F);
+                for (int y = 0; y < height; y++) zlib.Write(row);
+            }
+            Chunk(file, "IDAT", packed.ToArray());
+        }
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static void Chunk(Stream file, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        file.Write(length);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
+        data.CopyTo(typed, 4);
+        file.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        file.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+}
