@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace HomeShop.Server;
 
 /// <summary>How to start a shop server.</summary>
-public sealed class ShopServerOptions
+public sealed record ShopServerOptions
 {
     /// <summary>
     /// The database: the path of a SQLite file, or a PostgreSQL connection string
@@ -28,8 +28,8 @@ public sealed class ShopServerOptions
 
     /// <summary>
     /// The folder behind "/uploads/…" (catalogue pictures and avatars). Default: "uploads" beside a
-    /// SQLite file, or in the working folder for PostgreSQL. Instances that share a database must
-    /// share this folder too, or an avatar uploaded through one is missing on the others.
+    /// SQLite file; on PostgreSQL none, and the pictures live in the database, so instances that
+    /// share it need no shared volume. Instances given a folder must all share it.
     /// </summary>
     public string? PictureFolder { get; init; }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using HomeShop.Server;
+using HomeShop.Server.Security;
 using Npgsql;
 
 namespace HomeShop.Bench.Server;
@@ -27,7 +28,7 @@ public static class OrderScaling
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Span = TimeSpan.FromSeconds(15);
 
-    private sealed record Shopper(string Token, string Address);
+    internal sealed record Shopper(string Token, string Address);
 
     public static void Run() => RunAsync().GetAwaiter().GetResult();
 
@@ -125,20 +126,22 @@ public static class OrderScaling
     /// behind a trusted proxy (so the per-address throttles let them through); their tokens work
     /// on every instance of the database.
     /// </summary>
-    private static async Task<List<Shopper>> SignUp(string database, string pictures)
+    internal static async Task<List<Shopper>> SignUp(string database, string pictures, int count = Clients, string mobilePrefix = "1390001")
     {
         await using var server = await ShopServer.StartAsync(new ShopServerOptions
         {
             DatabasePath = database,
             PictureFolder = pictures,
             TrustedProxies = ["127.0.0.1"],
+            // the shop-wide SMS budget would stop a burst of sign-ups this large within the minute
+            Limits = new ShopLimits { SmsPerMinute = 10_000, SmsPerHour = 10_000 },
         });
         var shoppers = new List<Shopper>();
-        for (var i = 0; i < Clients; i++)
+        for (var i = 0; i < count; i++)
         {
             using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
-            http.DefaultRequestHeaders.Add("X-Forwarded-For", $"198.51.100.{i + 1}");
-            var mobile = "1390001" + i.ToString("D4");
+            http.DefaultRequestHeaders.Add("X-Forwarded-For", $"198.51.{100 + i / 250}.{i % 250 + 1}");
+            var mobile = mobilePrefix + i.ToString("D4");
             var token = (await http.RegisterAndLogIn(mobile, "bench-password", () => server.Sms.LastCode(mobile, 1))).GetProperty("token").GetString();
             await http.Form("/user/address", token, ("user_name", "张三"), ("user_mobile", "13912345678"), ("city", "浙江省"), ("area", "杭州市"), ("address", "文三路1号"));
             shoppers.Add(new Shopper(token, (await http.Form("/user/getaddress", token))[0].GetProperty("id").GetString()));
@@ -146,7 +149,7 @@ public static class OrderScaling
         return shoppers;
     }
 
-    private static async Task<(Process, string)> StartInstance(string database, string pictures, IEnumerable<int> cores, string folder, int index)
+    internal static async Task<(Process, string)> StartInstance(string database, string pictures, IEnumerable<int> cores, string folder, int index, string serverDll = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
@@ -157,7 +160,7 @@ public static class OrderScaling
             {
                 ArgumentList =
                 {
-                    "-c", string.Join(',', cores), "dotnet", Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll"),
+                    "-c", string.Join(',', cores), "dotnet", serverDll ?? Path.Combine(AppContext.BaseDirectory, "HomeShop.Server.dll"),
                     "--urls", url, "--db", database, "--pictures", pictures, "--log", Path.Combine(folder, $"server{index}.log"),
                 },
                 RedirectStandardOutput = true,
@@ -179,7 +182,7 @@ public static class OrderScaling
         return (process, url);
     }
 
-    private static async Task Order(HttpClient http, Shopper shopper)
+    internal static async Task Order(HttpClient http, Shopper shopper)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/order/created")
         {
@@ -194,7 +197,7 @@ public static class OrderScaling
             throw new InvalidOperationException("an order failed: " + System.Text.Encoding.UTF8.GetString(body));
     }
 
-    private static async Task<string> CreateDatabase(string server)
+    internal static async Task<string> CreateDatabase(string server)
     {
         var name = "homeshop_bench_" + Guid.NewGuid().ToString("N");
         await using var admin = new NpgsqlConnection(server);
@@ -203,7 +206,7 @@ public static class OrderScaling
         return new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = 64 }.ConnectionString;
     }
 
-    private static async Task DropDatabase(string server, string database)
+    internal static async Task DropDatabase(string server, string database)
     {
         NpgsqlConnection.ClearAllPools();
         await using var admin = new NpgsqlConnection(server);

@@ -36,20 +36,20 @@ public sealed class Sessions(Database database, TimeProvider clock)
     /// row is locked while the session is written, so a reset that commits meanwhile waits and
     /// then ends this session too.
     /// </summary>
-    public string Create(long userId, string passwordHash)
+    public async Task<string> CreateAsync(long userId, string passwordHash)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        var created = database.Write(c =>
+        var created = await database.WriteAsync(async c =>
         {
-            if (c.Scalar<long?>($"SELECT id FROM users WHERE id = @userId AND password_hash = @passwordHash{c.Sql.ForUpdate}",
+            if (await c.ScalarAsync<long?>($"SELECT id FROM users WHERE id = @userId AND password_hash = @passwordHash{c.Sql.ForUpdate}",
                     new { userId, passwordHash }) == null)
                 return false;
             if (Interlocked.Increment(ref _createdSinceSweep) % SweepEvery == 0)
-                c.Execute("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+                await c.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
             else
-                c.Execute("DELETE FROM sessions WHERE user_id = @userId AND expires_at <= @now", new { userId, now });
-            c.Execute("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @now, @expires)",
+                await c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId AND expires_at <= @now", new { userId, now });
+            await c.ExecuteAsync("INSERT INTO sessions(token_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @now, @expires)",
                 new { hash = Digest(token), userId, now, expires = now + (long)Lifetime.TotalSeconds });
             return true;
         });
@@ -72,9 +72,9 @@ public sealed class Sessions(Database database, TimeProvider clock)
     /// otherwise write rows for a user that no longer exists; the lock also lets one user's writes
     /// that count or move things (addresses, the default) take turns across server instances.
     /// </summary>
-    public static void LockAccount(DbSession c, long userId)
+    public static async Task LockAccountAsync(DbSession c, long userId)
     {
-        if (c.Scalar<long?>($"SELECT id FROM users WHERE id = @userId{c.Sql.ForUpdate}", new { userId }) == null)
+        if (await c.ScalarAsync<long?>($"SELECT id FROM users WHERE id = @userId{c.Sql.ForUpdate}", new { userId }) == null)
             throw new ShopException("登录已失效，请重新登录", ReplyCode.LoginRequired);
     }
 

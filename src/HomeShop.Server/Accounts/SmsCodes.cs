@@ -34,7 +34,7 @@ public sealed class SmsCodes(
         var now = clock.GetUtcNow();
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         // A read first: a shopper who asks again within the minute learns so without taking any slot.
-        if (database.Read(c => SentRecently(c, mobile, purpose, now))) throw ResendTooSoon();
+        if (await database.ReadAsync(c => SentRecentlyAsync(c, mobile, purpose, now))) throw ResendTooSoon();
 
         // Every cap is taken before the send it bounds, the cheap shared ones before the write, and
         // handed back when the send does not happen after all.
@@ -48,11 +48,11 @@ public sealed class SmsCodes(
                 ?? throw new ShopException("该手机号获取验证码过于频繁，请1小时后再试", ReplyCode.TooMany));
             // The resend check and the new code are one write under a lock on the mobile and purpose,
             // so two sends at once, through one server instance or two, cannot both pass it.
-            database.Write(c =>
+            await database.WriteAsync(async c =>
             {
-                c.Lock($"sms:{mobile}:{(int)purpose}");
-                if (SentRecently(c, mobile, purpose, now)) throw ResendTooSoon();
-                c.Execute(
+                await c.LockAsync($"sms:{mobile}:{(int)purpose}");
+                if (await SentRecentlyAsync(c, mobile, purpose, now)) throw ResendTooSoon();
+                await c.ExecuteAsync(
                     """
                     INSERT INTO sms_codes(mobile, purpose, code_hash, sent_at, expires_at, attempts, verified_at)
                     VALUES (@mobile, @purpose, @hash, @now, @expires, 0, NULL)
@@ -82,7 +82,7 @@ public sealed class SmsCodes(
         {
             logger.LogError(fault, "SMS sender failed for {Purpose}", purpose);
             // A code that never went out is withdrawn, so the shopper may ask again at once.
-            database.Write(c => c.Execute("UPDATE sms_codes SET code_hash = NULL WHERE mobile = @mobile AND purpose = @purpose AND code_hash = @hash",
+            await database.WriteAsync(c => c.ExecuteAsync("UPDATE sms_codes SET code_hash = NULL WHERE mobile = @mobile AND purpose = @purpose AND code_hash = @hash",
                 new { mobile, purpose = (int)purpose, hash = Digest(mobile, purpose, code) }));
             throw new ShopException("短信发送失败，请稍后再试", ReplyCode.ServerError);
         }
@@ -96,45 +96,45 @@ public sealed class SmsCodes(
         }
     }
 
-    private static bool SentRecently(DbSession c, string mobile, SmsPurpose purpose, DateTimeOffset now) =>
-        c.Scalar<long?>("SELECT sent_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND code_hash IS NOT NULL",
+    private static async Task<bool> SentRecentlyAsync(DbSession c, string mobile, SmsPurpose purpose, DateTimeOffset now) =>
+        await c.ScalarAsync<long?>("SELECT sent_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND code_hash IS NOT NULL",
             new { mobile, purpose = (int)purpose }) is { } sent && now.ToUnixTimeSeconds() - sent < ResendInterval.TotalSeconds;
 
     private static ShopException ResendTooSoon() => new("验证码已发送，请60秒后再试", ReplyCode.TooMany);
 
     /// <summary>"/login/check": a correct code becomes a verification for registration or reset.</summary>
-    public void Verify(string mobile, SmsPurpose purpose, string code) =>
-        Throw(Unusable(mobile, purpose) ?? database.Write(c =>
+    public async Task VerifyAsync(string mobile, SmsPurpose purpose, string code) =>
+        Throw(await UnusableAsync(mobile, purpose) ?? await database.WriteAsync(async c =>
         {
-            var outcome = Match(c, mobile, purpose, code);
+            var outcome = await MatchAsync(c, mobile, purpose, code);
             if (outcome == Outcome.Ok)
-                c.Execute("UPDATE sms_codes SET code_hash = NULL, verified_at = @now WHERE mobile = @mobile AND purpose = @purpose",
+                await c.ExecuteAsync("UPDATE sms_codes SET code_hash = NULL, verified_at = @now WHERE mobile = @mobile AND purpose = @purpose",
                     new { now = clock.GetUtcNow().ToUnixTimeSeconds(), mobile, purpose = (int)purpose });
             return outcome;
         }));
 
     /// <summary>"/login/logincode": a correct code is used up at once.</summary>
-    public void Consume(string mobile, SmsPurpose purpose, string code) =>
-        Throw(Unusable(mobile, purpose) ?? database.Write(c =>
+    public async Task ConsumeAsync(string mobile, SmsPurpose purpose, string code) =>
+        Throw(await UnusableAsync(mobile, purpose) ?? await database.WriteAsync(async c =>
         {
-            var outcome = Match(c, mobile, purpose, code);
+            var outcome = await MatchAsync(c, mobile, purpose, code);
             if (outcome == Outcome.Ok)
-                c.Execute("DELETE FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });
+                await c.ExecuteAsync("DELETE FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });
             return outcome;
         }));
 
     /// <summary>Whether an earlier check left a verification that is still fresh; nothing is used up.</summary>
-    public bool HasVerification(string mobile, SmsPurpose purpose) =>
-        database.Read(c => c.Scalar<long?>(
+    public async Task<bool> HasVerificationAsync(string mobile, SmsPurpose purpose) =>
+        await database.ReadAsync<long?>(c => c.ScalarAsync<long?>(
             "SELECT verified_at FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND verified_at >= @since",
-            new { mobile, purpose = (int)purpose, since = VerifiedSince() }) != null);
+            new { mobile, purpose = (int)purpose, since = VerifiedSince() })) != null;
 
     /// <summary>
     /// Uses up the verification of an earlier check, inside the caller's write; false when there is
     /// none or it is too old. One statement finds and deletes it, so two writes cannot both take it.
     /// </summary>
-    public bool TakeVerification(DbSession c, string mobile, SmsPurpose purpose) =>
-        c.Execute("DELETE FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND verified_at >= @since",
+    public async Task<bool> TakeVerificationAsync(DbSession c, string mobile, SmsPurpose purpose) =>
+        await c.ExecuteAsync("DELETE FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose AND verified_at >= @since",
             new { mobile, purpose = (int)purpose, since = VerifiedSince() }) == 1;
 
     private long VerifiedSince() => clock.GetUtcNow().ToUnixTimeSeconds() - (long)VerificationLifetime.TotalSeconds;
@@ -151,7 +151,7 @@ public sealed class SmsCodes(
     /// is waiting. A flood of checks for mobiles without a code then costs reads only, which run
     /// beside the writes instead of queueing for SQLite's one writer.
     /// </summary>
-    private Outcome? Unusable(string mobile, SmsPurpose purpose) => Unusable(database.Read(c => c.First<CodeRow>(
+    private async Task<Outcome?> UnusableAsync(string mobile, SmsPurpose purpose) => Unusable(await database.ReadAsync(c => c.FirstAsync<CodeRow>(
         "SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose",
         new { mobile, purpose = (int)purpose })));
 
@@ -164,16 +164,16 @@ public sealed class SmsCodes(
     }
 
     /// <summary>Checks a code against the row, locked so that tries at once through several instances each count.</summary>
-    private Outcome Match(DbSession c, string mobile, SmsPurpose purpose, string code)
+    private async Task<Outcome> MatchAsync(DbSession c, string mobile, SmsPurpose purpose, string code)
     {
-        var row = c.First<CodeRow>(
+        var row = await c.FirstAsync<CodeRow>(
             $"SELECT code_hash, expires_at, attempts FROM sms_codes WHERE mobile = @mobile AND purpose = @purpose{c.Sql.ForUpdate}",
             new { mobile, purpose = (int)purpose });
         if (Unusable(row) is { } unusable) return unusable;
         var expected = Convert.FromHexString(row!.CodeHash!);
         var actual = Convert.FromHexString(Digest(mobile, purpose, code));
         if (CryptographicOperations.FixedTimeEquals(expected, actual)) return Outcome.Ok;
-        c.Execute("UPDATE sms_codes SET attempts = attempts + 1 WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });
+        await c.ExecuteAsync("UPDATE sms_codes SET attempts = attempts + 1 WHERE mobile = @mobile AND purpose = @purpose", new { mobile, purpose = (int)purpose });
         return row.Attempts + 1 >= MaxAttempts ? Outcome.Exhausted : Outcome.Wrong;
     }
 

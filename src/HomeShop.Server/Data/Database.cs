@@ -17,7 +17,7 @@ public enum StoreKind
 /// <summary>
 /// The shop's database: a SQLite file, or a PostgreSQL database that several server instances
 /// share. Every operation takes a pooled connection, does its work and gives it back; writes
-/// that belong together run inside <see cref="Write{T}"/> as one transaction.
+/// that belong together run inside <see cref="WriteAsync{T}"/> as one transaction.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
@@ -116,24 +116,55 @@ public sealed class Database : IAsyncDisposable
         return builder.ConnectionString;
     }
 
-    public DbConnection OpenConnection() => _source.OpenConnection();
-
-    public ValueTask<DbConnection> OpenConnectionAsync() => _source.OpenConnectionAsync();
-
-    public T Read<T>(Func<DbSession, T> work)
-    {
-        using var connection = _source.OpenConnection();
-        return work(new DbSession(connection, null, Sql));
-    }
-
+    /// <summary>
+    /// A read without a transaction. Reads never wait for the write queue: SQLite's WAL lets them
+    /// run beside the one write, PostgreSQL reads what has committed.
+    /// </summary>
     public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work)
     {
         await using var connection = await _source.OpenConnectionAsync();
         return await work(new DbSession(connection, null, Sql));
     }
 
+    /// <summary>
+    /// One transaction: committed when <paramref name="work"/> returns, rolled back when it throws.
+    /// On SQLite the writes of this process take turns here, waiting without holding a thread.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work)
+    {
+        if (_writeGate != null) await _writeGate.WaitAsync();
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            await using var transaction = await BeginAsync(connection);
+            var result = await work(new DbSession(connection, transaction, Sql));
+            await transaction.CommitAsync();
+            return result;
+        }
+        finally
+        {
+            _writeGate?.Release();
+        }
+    }
+
+    public Task WriteAsync(Func<DbSession, Task> work) => WriteAsync(async c => { await work(c); return 0; });
+
+    /// <summary>
+    /// The blocking forms, for start-up (migrations, seeding, loading the catalogue) and tools. A
+    /// request must never block a thread on the database or on the write queue: inside one (see
+    /// <see cref="ForbidBlocking"/>) they refuse to run.
+    /// </summary>
+    public T Read<T>(Func<DbSession, T> work)
+    {
+        EnsureMayBlock();
+        using var connection = _source.OpenConnection();
+        return work(new DbSession(connection, null, Sql));
+    }
+
+    /// <inheritdoc cref="Read{T}"/>
     public T Write<T>(Func<DbSession, T> work)
     {
+        EnsureMayBlock();
         _writeGate?.Wait();
         try
         {
@@ -149,24 +180,28 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>A pooled connection of one's own, for work that is neither a read nor a write of the usual kind.</summary>
+    public ValueTask<DbConnection> OpenConnectionAsync() => _source.OpenConnectionAsync();
+
+    /// <inheritdoc cref="Read{T}"/>
+    public DbConnection OpenConnection()
+    {
+        EnsureMayBlock();
+        return _source.OpenConnection();
+    }
+
+    /// <inheritdoc cref="Read{T}"/>
     public void Write(Action<DbSession> work) => Write(c => { work(c); return 0; });
 
-    /// <summary>The same as <see cref="Write{T}"/>, without holding a thread while the database answers.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work)
+    private static readonly AsyncLocal<bool> BlockingForbidden = new();
+
+    /// <summary>Marks the rest of the current flow (a request) as one that must not block on the database.</summary>
+    public static void ForbidBlocking() => BlockingForbidden.Value = true;
+
+    private static void EnsureMayBlock()
     {
-        if (_writeGate != null) await _writeGate.WaitAsync();
-        try
-        {
-            await using var connection = await _source.OpenConnectionAsync();
-            await using var transaction = Begin(connection);
-            var result = await work(new DbSession(connection, transaction, Sql));
-            await transaction.CommitAsync();
-            return result;
-        }
-        finally
-        {
-            _writeGate?.Release();
-        }
+        if (BlockingForbidden.Value)
+            throw new InvalidOperationException("A request called a blocking database operation; use ReadAsync or WriteAsync.");
     }
 
     /// <summary>
@@ -176,6 +211,10 @@ public sealed class Database : IAsyncDisposable
     private static DbTransaction Begin(DbConnection connection) => connection is SqliteConnection sqlite
         ? sqlite.BeginTransaction(deferred: false)
         : connection.BeginTransaction(IsolationLevel.ReadCommitted);
+
+    private static async ValueTask<DbTransaction> BeginAsync(DbConnection connection) => connection is SqliteConnection sqlite
+        ? sqlite.BeginTransaction(deferred: false)   // SQLite's BEGIN takes no time of its own: the wait was the write gate above
+        : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
 
     public async ValueTask DisposeAsync()
     {
@@ -217,5 +256,11 @@ public sealed class DbSession(DbConnection connection, DbTransaction? transactio
     public void Lock(string key)
     {
         if (sql.KeyLock is { } statement) Execute(statement, new { key });
+    }
+
+    /// <inheritdoc cref="Lock"/>
+    public async Task LockAsync(string key)
+    {
+        if (sql.KeyLock is { } statement) await ExecuteAsync(statement, new { key });
     }
 }

@@ -27,7 +27,10 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
     // Counts the forgettings: a value read while one happened may predate the change, so it is not kept.
     private long _forgotten;
 
-    /// <summary>The kept value, or a fresh read; a value <paramref name="keep"/> turns down serves this caller only.</summary>
+    /// <summary>
+    /// The kept value, or a fresh read; a value <paramref name="keep"/> turns down serves this caller only.
+    /// This form blocks while it reads: requests use <see cref="GetAsync"/>.
+    /// </summary>
     public TValue Get(TKey key, Func<TKey, TValue> read, Func<TValue, bool>? keep = null)
     {
         if (TryGetFresh(key, out var value, out var now, out var forgotten)) return value;
@@ -48,6 +51,7 @@ public sealed class FreshCache<TKey, TValue> where TKey : notnull
         return value;
     }
 
+    /// <summary>The same, for a read that waits for the database without holding a thread.</summary>
     public async ValueTask<TValue> GetAsync(TKey key, Func<TKey, Task<TValue>> read, Func<TValue, bool>? keep = null)
     {
         if (TryGetFresh(key, out var value, out var now, out var forgotten)) return value;

@@ -1,10 +1,10 @@
-using System.Collections.Frozen;
 using System.Text.Json;
-using HomeShop.Server.Accounts;
-using HomeShop.Server.Data;
-using HomeShop.Server.Hosting;
+using HomeShop.Server.Catalogue;
 using HomeShop.Server.Http;
 using HomeShop.Server.Shopping;
+using HomeShop.Server.Stores;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
 
 namespace HomeShop.Server.Endpoints;
 
@@ -13,71 +13,46 @@ public static class FavouriteEndpoints
 {
     private const int MaxIdsText = 4096;
     private const int MaxIds = 200;
-    private static readonly IReadOnlySet<int> NoFavourites = new HashSet<int>();
 
-    public static void Map(ShopRoutes routes, ShopContext shop)
+    public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.Post("/goods/yorncollect", Access.Member, request =>
-        {
-            var user = request.User;
-            var ids = GoodsIds(request);
-            var add = request.Raw("type")?.Trim() switch
-            {
-                "1" => true,
-                "2" => false,
-                _ => throw new ShopException("收藏操作类型无效"),
-            };
-            if (add)
-            {
-                if (ids.Count == 0) throw new ShopException("请选择要收藏的商品");
-                if (ids.Any(id => id > int.MaxValue || !shop.Catalogue.GoodsById.ContainsKey((int)id))) throw new ShopException("商品不存在");
-            }
-            shop.Database.Write(c =>
-            {
-                if (add) Sessions.LockAccount(c, user);
-                foreach (var id in ids)
-                    c.Execute(add
-                            ? "INSERT INTO favourites(user_id, goods_id, created_at) VALUES (@user, @id, @now) ON CONFLICT(user_id, goods_id) DO NOTHING"
-                            : "DELETE FROM favourites WHERE user_id = @user AND goods_id = @id",
-                        new { user, id, now = shop.Now });
-            });
-            Forget(shop, user);
-            return null;
-        });
+        var favourites = routes.MapArea().RequireLogin();
+        favourites.MapPost("/goods/yorncollect", Change);
+        favourites.MapPost("/goods/collectlist", List);
+    }
 
-        routes.Post("/goods/collectlist", Access.Member, request => shop.Database.Read(c => c.Query<MarkedGoods>(
-                $"""
-                SELECT f.goods_id, (SELECT COUNT(*) FROM favourites x WHERE x.goods_id = f.goods_id) AS collect_num
-                FROM favourites f WHERE f.user_id = @user ORDER BY f.created_at DESC, f.{c.Sql.FavouriteInsertOrder} DESC
-                """,
-                new { user = request.User }))
-            .Where(f => shop.Catalogue.GoodsById.ContainsKey(f.GoodsId))
+    public static async Task<Answer> Change(ShopRequest request, FavouriteStore store, CatalogueStore catalogue, TimeProvider clock)
+    {
+        var user = request.User;
+        var ids = GoodsIds(request);
+        var add = request.Raw("type")?.Trim() switch
+        {
+            "1" => true,
+            "2" => false,
+            _ => throw new ShopException("收藏操作类型无效"),
+        };
+        if (add)
+        {
+            if (ids.Count == 0) throw new ShopException("请选择要收藏的商品");
+            if (ids.Any(id => id > int.MaxValue || !catalogue.GoodsById.ContainsKey((int)id))) throw new ShopException("商品不存在");
+            await store.AddAsync(user, ids, clock.UnixSeconds());
+        }
+        else
+        {
+            await store.RemoveAsync(user, ids);
+        }
+        return Answer.Done;
+    }
+
+    public static async Task<Answer<List<Favourite>>> List(ShopRequest request, FavouriteStore store, CatalogueStore catalogue) =>
+        Answer.With((await store.ListAsync(request.User))
+            .Where(f => catalogue.GoodsById.ContainsKey(f.GoodsId))
             .Select(f =>
             {
-                var g = shop.Catalogue.GoodsById[f.GoodsId];
+                var g = catalogue.GoodsById[f.GoodsId];
                 return new Favourite(g.Id.ToString(), g.Name, g.FaceImg, Money.Fen(g.Money), f.CollectNum.ToString());
             })
             .ToList());
-    }
-
-    private sealed class MarkedGoods
-    {
-        public int GoodsId { get; init; }
-        public long CollectNum { get; init; }
-    }
-
-    /// <summary>
-    /// The goods a user has marked; empty for an anonymous caller. Kept for a moment per user
-    /// (<see cref="FreshCache{TKey,TValue}"/>) because every catalogue answer needs it; a change
-    /// through this instance forgets the entry at once.
-    /// </summary>
-    public static IReadOnlySet<int> Ids(ShopContext shop, long? user) => user is not { } id
-        ? NoFavourites
-        : shop.Favourites.Get(id, key => shop.Database.Read(c =>
-            c.Query<int>("SELECT goods_id FROM favourites WHERE user_id = @key", new { key })).ToFrozenSet());
-
-    /// <summary>Call after a user's favourites changed (or the user is gone).</summary>
-    public static void Forget(ShopContext shop, long user) => shop.Favourites.Forget(user);
 
     /// <summary>"goods_id" is a JSON array of ids, as the app writes it: [12] or [12,15].</summary>
     private static List<long> GoodsIds(ShopRequest request)

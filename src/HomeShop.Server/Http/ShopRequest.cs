@@ -1,6 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.ExceptionServices;
+using HomeShop.Server.Accounts;
+using HomeShop.Server.Data;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace HomeShop.Server.Http;
 
@@ -9,15 +14,76 @@ namespace HomeShop.Server.Http;
 /// the "token" header names a live session. The field readers refuse bad input with a Chinese
 /// sentence for the shopper, so endpoints read top to bottom without error plumbing.
 /// </summary>
+/// <remarks>
+/// A handler asks for it as a parameter; the framework binds it through <see cref="BindAsync"/>,
+/// which reads the body within the endpoint's <see cref="RequestBody"/> and resolves the token.
+/// Binding never fails: a body it cannot read is kept as <see cref="Unreadable"/>, which the
+/// answer filter (<see cref="AnswerFilter"/>) turns into the refusal, as it does every refusal.
+/// </remarks>
 public sealed class ShopRequest
 {
-    internal ShopRequest(HttpContext http, IFormCollection form, ReadOnlyMemory<byte> body, long? userId, bool tokenSent)
+    /// <summary>Default cap on a request body; the avatar upload sets its own.</summary>
+    public const long FormBodyLimit = 64 * 1024;
+
+    private ShopRequest(HttpContext http, IFormCollection form, ReadOnlyMemory<byte> body, long? userId, bool tokenSent, ExceptionDispatchInfo? unreadable)
     {
         Http = http;
         Form = form;
         Body = body;
         UserId = userId;
         TokenSent = tokenSent;
+        Unreadable = unreadable;
+    }
+
+    /// <summary>Why the body or the token could not be read; null when they could.</summary>
+    internal ExceptionDispatchInfo? Unreadable { get; }
+
+    /// <summary>Reads the request as its endpoint's <see cref="RequestBody"/> says; called by the framework for a handler's parameter.</summary>
+    public static async ValueTask<ShopRequest> BindAsync(HttpContext context)
+    {
+        // A request must not block a thread on the database; the answer filter says so for the handler's part.
+        Database.ForbidBlocking();
+        var shape = context.GetEndpoint()?.Metadata.GetMetadata<RequestBody>() ?? RequestBody.Form;
+        try
+        {
+            var (form, body) = await ReadBodyAsync(context, shape);
+            var token = context.Request.Headers["token"].ToString();
+            var userId = string.IsNullOrEmpty(token) ? null : await context.RequestServices.GetRequiredService<Sessions>().ResolveAsync(token);
+            return new ShopRequest(context, form, body, userId, !string.IsNullOrEmpty(token), null);
+        }
+        catch (Exception failure)
+        {
+            return new ShopRequest(context, FormCollection.Empty, ReadOnlyMemory<byte>.Empty, null, false, ExceptionDispatchInfo.Capture(failure));
+        }
+    }
+
+    private static async Task<(IFormCollection, ReadOnlyMemory<byte>)> ReadBodyAsync(HttpContext context, RequestBody shape)
+    {
+        if (context.Request.ContentLength > shape.Limit) throw new ShopException("请求内容过大", ReplyCode.TooLarge);
+        var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = shape.Limit;
+        try
+        {
+            switch (shape.Kind)
+            {
+                case BodyKind.Upload:
+                    // Read by the handler, after it has admitted the upload: nothing of the body yet.
+                    return (FormCollection.Empty, ReadOnlyMemory<byte>.Empty);
+                case BodyKind.Json:
+                    using (var buffer = new MemoryStream())
+                    {
+                        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+                        return (FormCollection.Empty, buffer.ToArray());
+                    }
+                default:
+                    return (context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : FormCollection.Empty,
+                        ReadOnlyMemory<byte>.Empty);
+            }
+        }
+        catch (Exception unreadable) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            throw AnswerFilter.Unreadable(context, unreadable);
+        }
     }
 
     public HttpContext Http { get; }
@@ -28,9 +94,14 @@ public sealed class ShopRequest
     public long? UserId { get; }
     internal bool TokenSent { get; }
 
-    /// <summary>The caller; refuses the request when there is none.</summary>
-    public long User => UserId ?? throw new ShopException(
-        TokenSent ? "登录已失效，请重新登录" : "请先登录", ReplyCode.LoginRequired);
+    /// <summary>
+    /// The caller. The login filter (<see cref="LoginFilter"/>) lets only requests with one reach a
+    /// member endpoint's handler; elsewhere this refuses the request as that filter does.
+    /// </summary>
+    public long User => UserId ?? throw LoginRefusal();
+
+    /// <summary>Why a request without a live session is refused.</summary>
+    internal ShopException LoginRefusal() => new(TokenSent ? "登录已失效，请重新登录" : "请先登录", ReplyCode.LoginRequired);
 
     /// <summary>The caller's address as throttles count it (see <see cref="ThrottleKey"/>).</summary>
     public string ClientAddress => ThrottleKey(Http.Connection.RemoteIpAddress);
