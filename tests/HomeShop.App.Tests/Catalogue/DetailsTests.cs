@@ -85,16 +85,15 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
         var first = _app.GoodsCells()[0];
         var second = _app.GoodsCells()[1];
 
-        // Opened and left again before the answer: it is not applied.
+        // Opened and left again before the answer: it is not applied. Both happen in one frame,
+        // so the answer cannot have been handled in between however quickly the shop answers.
         first.PostGoodinfo();
-        _app.Tick();
         Details.BackOnClick();
         _app.WaitForRequests();
         Assert.Null(Details.info);
 
         // Another product: before its answer nothing can be bought or counted.
         second.PostGoodinfo();
-        _app.Tick();
         Details.AddOnClcik();
         Details.shopshoppingOnClck();
         Details.MatselOnClick();
