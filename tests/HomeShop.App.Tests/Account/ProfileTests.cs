@@ -1,5 +1,6 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
@@ -181,6 +182,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         Assert.Equal(_mobile, _app.Text(AccountSteps.Login + "/m_input_Loginmobile"));
         Assert.Equal(AccountSteps.Password, _app.Text(AccountSteps.Login + "/m_input_LoginPass"));
         Assert.Equal(token, HttpPath.Token);
+        _app.NextTap();
 
         // Logged in again from the user center's tab: the bar marks the home page it opens,
         // and the user center's tab leads there again.

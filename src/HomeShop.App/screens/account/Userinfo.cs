@@ -49,19 +49,21 @@ public sealed class Userinfo : UIScene
         m_btn_Call.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UICallcustomer, true));
         // Logging out only changes screens: the token, the user and the cart stay until the
         // next login replaces them.
-        m_btn_backLogin.onClick.AddListener(() =>
+        Sends.WireHandOver(m_btn_backLogin, () =>
         {
             UIManager.Instance.AllSetVisBle();
             UIManager.Instance.SetVisible(UIName.UILogin, true);
         });
-        m_btn_Cancelaccount.onClick.AddListener(CancelAccount);
+        Sends.Wire(m_btn_Cancelaccount, CancelAccount);
         m_btn_showCancel.onClick.AddListener(() => tanc.SetActive(true));
         m_btn_closeCancel.onClick.AddListener(() => tanc.SetActive(false));
 
         var bridge = AndroidCall.Instance;
         bridge.headImage = headImage;
-        m_btn_camera.onClick.AddListener(bridge.OpenCamera);
-        m_btn_album.onClick.AddListener(bridge.OpenPhoto);
+        // The upload runs through this screen's gate: while it is out, the picture buttons are inert.
+        bridge.avatarSends = Sends;
+        Sends.Wire(m_btn_camera, bridge.OpenCamera);
+        Sends.Wire(m_btn_album, bridge.OpenPhoto);
 
         _subscribedTo = Messmanager.Instance;
         _subscribedTo.action_Head += Refresh;
