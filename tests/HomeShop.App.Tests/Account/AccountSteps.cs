@@ -1,4 +1,5 @@
 using HomeShop.App.Net;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 
@@ -39,10 +40,12 @@ internal static class AccountSteps
         app.Enter("UIScene_Register/m_input_code", app.LastSmsCode(mobile, 1));
         app.Tap("UIScene_Register/m_btn_Neat");
         app.WaitForRequests();
+        app.NextTap();
         app.Enter("UIScene_Register/m_input_pass", password);
         app.Enter("UIScene_Register/m_input_passpass", password);
         app.Tap("UIScene_Register/m_btn_Register");
         app.WaitForRequests();
+        app.NextTap();
     }
 
     /// <summary>Resets the password of <paramref name="mobile"/> from the login screen with the code the server sent; ends on the login screen.</summary>
@@ -56,10 +59,12 @@ internal static class AccountSteps
         app.Enter(Fgt + "/m_input_code", app.LastSmsCode(mobile, 3));
         app.Tap(Fgt + "/m_btn_Neat");
         app.WaitForRequests();
+        app.NextTap();
         app.Enter(Fgt + "/m_input_pass", password);
         app.Enter(Fgt + "/m_input_passpass", password);
         app.Tap(Fgt + "/m_btn_Register");
         app.WaitForRequests();
+        app.NextTap();
     }
 
     /// <summary>Logs in by password from the login screen with the agreement on.</summary>

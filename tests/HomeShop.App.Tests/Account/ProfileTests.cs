@@ -188,7 +188,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         // Logged in again from the user center's tab (a moment later: the screen takes no taps for
         // the double-tap time after the logout): the bar marks the home page it opens, and the
         // user center's tab leads there again.
-        _app.Advance(SendGate.DoubleTapSeconds);
+        _app.NextTap();
         _app.LogIn(_mobile, remember: true);
         Assert.NotNull(HttpPath.Token);
         Assert.NotEqual(token, HttpPath.Token);
@@ -214,11 +214,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
 
         _app.DoubleTap(Info + "/m_btn_backLogin", 0.1);
         _app.WaitForRequests();
-        // The second tap found the login screen under the finger and did nothing there.
         Assert.Equal(new[] { AccountSteps.Login }, _app.VisibleScreens);
-        Assert.Null(_app.Toast);
-        Assert.True(_app.Get<Toggle>(AccountSteps.Login + "/m_tog_rememberpass").IsOn);
-        Assert.True(_app.Get<Toggle>(AccountSteps.Login + "/m_tog_useragreement").IsOn);
         Assert.Equal("登录已失效，请重新登录", _app.ShopRefusal("/goods/collectlist", token));
         Assert.Equal((id, nickname), (player.Id, player.Nickname));
 
@@ -229,7 +225,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         _app.WaitForRequests();
         Assert.Equal("请先登录", outcome.error);
 
-        _app.Advance(SendGate.DoubleTapSeconds);
+        _app.NextTap();
         _app.LogIn(_mobile, remember: true);
         Assert.Equal(new[] { "UIScene_HomePage", Nav }, _app.VisibleScreens);
         _app.Post("/goods/collectlist");

@@ -47,15 +47,17 @@ public sealed class Userinfo : UIScene
             UIManager.Instance.SetVisible(UIName.UIModifyName, true);
         });
         m_btn_Call.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UICallcustomer, true));
-        Sends.Wire(m_btn_backLogin, LogOut);
-        m_btn_Cancelaccount.onClick.AddListener(CancelAccount);
+        Sends.WireHandOver(m_btn_backLogin, LogOut);
+        Sends.Wire(m_btn_Cancelaccount, CancelAccount);
         m_btn_showCancel.onClick.AddListener(() => tanc.SetActive(true));
         m_btn_closeCancel.onClick.AddListener(() => tanc.SetActive(false));
 
         var bridge = AndroidCall.Instance;
         bridge.headImage = headImage;
-        m_btn_camera.onClick.AddListener(bridge.OpenCamera);
-        m_btn_album.onClick.AddListener(bridge.OpenPhoto);
+        // The upload runs through this screen's gate: while it is out, the picture buttons are inert.
+        bridge.avatarSends = Sends;
+        Sends.Wire(m_btn_camera, bridge.OpenCamera);
+        Sends.Wire(m_btn_album, bridge.OpenPhoto);
 
         _subscribedTo = Messmanager.Instance;
         _subscribedTo.action_Head += Refresh;
@@ -105,8 +107,6 @@ public sealed class Userinfo : UIScene
             new HttpPostLoginLogout { SessionToken = token }.Send(HttpPostLoginLogout.CreateForm(), (_, _) => { });
         UIManager.Instance.AllSetVisBle();
         UIManager.Instance.SetVisible(UIName.UILogin, true);
-        // The login screen is under the finger at once: the second half of a double tap must not land on it.
-        TapShield.Instance?.Hold(SendGate.DoubleTapSeconds);
     }
 
     /// <summary>
