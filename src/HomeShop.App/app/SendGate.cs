@@ -59,9 +59,9 @@ public sealed class SendGate
     }
 
     /// <summary>
-    /// For a control that sends nothing but takes the shopper to another screen (退出登录):
-    /// runs <paramref name="act"/> and then lets the double-tap time pass, so the second half
-    /// of a double tap does not press what the new screen has under the finger.
+    /// For a control that takes the shopper to another screen at once, without waiting for an
+    /// answer (退出登录): runs <paramref name="act"/> and then lets the double-tap time pass, so
+    /// the second half of a double tap does not press what the new screen has under the finger.
     /// </summary>
     public void WireHandOver(Button button, Action act)
     {

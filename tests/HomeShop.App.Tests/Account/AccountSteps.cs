@@ -94,4 +94,17 @@ internal static class AccountSteps
     /// <summary>The values the login screen keeps on the device.</summary>
     public static (int User, string Account, string Password) Remembered(this AppHarness app) =>
         (app.Settings.GetInt("user"), app.Settings.GetString("account"), app.Credentials.Load());
+
+    private static readonly HttpClient Http = new();
+
+    /// <summary>The shop server's refusal text for <paramref name="path"/> asked with <paramref name="token"/>; none when it answers success.</summary>
+    public static string ShopRefusal(this AppHarness app, string path, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, app.Server.BaseUrl + path) { Content = new FormUrlEncodedContent([]) };
+        if (!string.IsNullOrEmpty(token)) request.Headers.Add("token", token);
+        using var response = Http.Send(request);
+        using var answer = System.Text.Json.JsonDocument.Parse(response.Content.ReadAsStream());
+        var root = answer.RootElement;
+        return root.GetProperty("msg").GetString() == "success" ? null : root.GetProperty("data").GetString();
+    }
 }

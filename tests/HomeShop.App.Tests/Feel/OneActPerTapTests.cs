@@ -120,14 +120,15 @@ public sealed class OneActPerTapTests : IClassFixture<ShopServerFixture>, IDispo
     [Theory]
     [InlineData(0)]
     [InlineData(0.1)]
-    public void Logout_by_a_double_tap_presses_nothing_on_the_login_screen(double secondsApart)
+    public void Logout_by_a_double_tap_ends_the_session_once_and_presses_nothing_on_the_login_screen(double secondsApart)
     {
         OnProfile();
         var toggles = _app.Find(Login).GetComponentsInChildren<Toggle>(includeInactive: true).Select(t => t.IsOn).ToList();
         _app.DoubleTap(Info + "/m_btn_backLogin", secondsApart);
-        _app.Tick();
+        _app.WaitForRequests();
         Assert.Equal(new[] { Login }, _app.VisibleScreens);
-        Assert.Empty(_sent);
+        Assert.Equal(1, Sent<HttpPostLoginLogout>());
+        Assert.Single(_sent);
         Assert.False(_app.IsShown(Login + "/gameXieyi"));
         Assert.Equal(toggles, _app.Find(Login).GetComponentsInChildren<Toggle>(includeInactive: true).Select(t => t.IsOn));
         Assert.DoesNotContain(_app.Scene.Root.GetComponentsInChildren<InputField>(), f => f.IsFocused);
