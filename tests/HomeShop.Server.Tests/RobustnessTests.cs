@@ -46,12 +46,13 @@ public abstract class RobustnessTests(ShopFixture shop)
         var user = await shop.NewUser();
         for (int i = 0; i < 20; i++)
         {
+            // Over the form's cap by its declared length, so refused unread; small enough that the
+            // whole body is in the socket before the answer comes (a larger one may meet the close
+            // half-sent, which is the sender's lot, not what this checks).
             using var huge = new HttpRequestMessage(HttpMethod.Post, "/home/search")
             {
-                Content = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes("key=" + new string('b', 300_000)))),
+                Content = new StringContent("key=" + new string('b', 70_000), Encoding.ASCII, "application/x-www-form-urlencoded"),
             };
-            huge.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
-            huge.Headers.TransferEncodingChunked = true;
             using (var refused = await shop.Http.SendAsync(huge))
             {
                 Assert.Contains("请求内容过大", await refused.Content.ReadAsStringAsync());

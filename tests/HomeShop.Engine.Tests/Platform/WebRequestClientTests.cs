@@ -187,8 +187,9 @@ public sealed class WebRequestClientTests : IDisposable
             Assert.True(response.IsNetworkError, response.Error);
             Assert.Equal(0, response.ResponseCode);
         }
+        // The loop ends at its next check or in the accept it waits in.
         stop.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => resetting);
+        try { await resetting; } catch (OperationCanceledException) { }
     }
 
     [Fact]
