@@ -13,6 +13,8 @@ namespace HomeShop.Bench;
 /// times the order list beside 64 shoppers ordering (<see cref="Server.OrderListUnderLoad"/>);
 /// "check-answers" checks every answer of millions of catalogue requests (<see cref="Server.AnswerCheck"/>);
 /// "flood" measures the catalogue while account endpoints are flooded from many addresses (<see cref="Server.AccountFlood"/>);
+/// "rolling-restart" restarts instances behind nginx under load (<see cref="Server.RollingRestart"/>);
+/// "catalogue-import" times a 100,000-goods catalogue file (<see cref="Server.CatalogueImportTime"/>);
 /// everything else is BenchmarkDotNet's.
 /// </remarks>
 public static class BenchProgram
@@ -26,6 +28,8 @@ public static class BenchProgram
         else if (args.Length > 0 && args[0] == "check-answers") return Server.AnswerCheck.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "upload-burst") return Server.UploadBurst.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "flood") return Server.AccountFlood.Run(args[1..]).GetAwaiter().GetResult();
+        else if (args.Length > 0 && args[0] == "rolling-restart") return Server.RollingRestart.Run(args[1..]).GetAwaiter().GetResult();
+        else if (args.Length > 0 && args[0] == "catalogue-import") return Server.CatalogueImportTime.Run(args[1..]).GetAwaiter().GetResult();
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

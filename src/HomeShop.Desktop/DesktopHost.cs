@@ -43,6 +43,7 @@ public sealed class DesktopHost
     private volatile string? _requestedScreenshot;
     private bool _startupScreenshotPending;
     private long _framesPresented;
+    private WindowWaker? _waker;
 
     /// <param name="clock">The frame loop's clock: the real one by default; tests pass a manual one and decide how time moves.</param>
     public DesktopHost(DesktopOptions options, IClock? clock = null)
@@ -117,7 +118,11 @@ public sealed class DesktopHost
         RequestRedraw();
     }
 
-    private void Wake() => _wake.Set();
+    private void Wake()
+    {
+        _wake.Set();
+        _waker?.Wake();
+    }
 
     private void QuitOnSignal(PosixSignalContext context)
     {
@@ -149,6 +154,7 @@ public sealed class DesktopHost
         DesktopStatusBar? statusBar = null;
         try
         {
+            _waker = WindowWaker.Create();
             Raylib.SetExitKey(KeyboardKey.Null); // Esc is the phone's back key, not "quit"
             Raylib.SetWindowMinSize((int)(LogicalWidth / 4), (int)(LogicalHeight / 4));
             if (_options.WindowScale == null) FitToMonitor();
@@ -165,6 +171,9 @@ public sealed class DesktopHost
             ShutDownScene(Overlays);
             statusBar?.Dispose();
             presenter.Dispose();
+            var waker = _waker;
+            _waker = null;
+            waker?.Dispose();
             Raylib.CloseWindow();
             PlatformLog.Flush();
         }
@@ -243,11 +252,24 @@ public sealed class DesktopHost
         int renderWidth = -1, renderHeight = -1;
         bool wasFocused = false, wasMinimized = false;
         var frameTimer = new Stopwatch();
+        bool waitForEvents = false;
 
         while (true)
         {
             frameTimer.Restart();
-            Raylib.PollInputEvents();
+            if (waitForEvents)
+            {
+                // Asleep in the window system's wait until input, a wake from another thread or the timeout.
+                Raylib.EnableEventWaiting();
+                Raylib.PollInputEvents();
+                Raylib.DisableEventWaiting();
+                _waker!.Disarm();
+                waitForEvents = false;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
             if (_quitRequested || Raylib.WindowShouldClose()) return 0;
 
             // The drawable may be larger than the window on HiDPI screens.
@@ -269,7 +291,8 @@ public sealed class DesktopHost
 
             bool hadInput = _input.Pump(router, presenter.Layout, pixelRatio);
             bool waitingForFrames = _startupScreenshotPending || (_options.ScreenshotPath == null && _options.Frames != null);
-            bool tick = hadInput || Scene.NeedsRedraw || Overlays.NeedsRedraw || Loop.HasTimedWork || waitingForFrames;
+            double untilWork = Loop.SecondsUntilWork;
+            bool tick = hadInput || Scene.NeedsRedraw || Overlays.NeedsRedraw || untilWork <= 0 || waitingForFrames;
             if (tick) Loop.Tick();
 
             var now = DateTime.Now;
@@ -296,12 +319,34 @@ public sealed class DesktopHost
                 var left = FramePeriod - frameTimer.Elapsed;
                 if (left > TimeSpan.Zero) _wake.Wait(left);
             }
+            else if (_waker != null)
+            {
+                // Idle: nothing to draw, nothing due before the timeout. The loop sleeps until
+                // input, a wake (posted work, a redraw asked for, quitting) or the next timed work:
+                // a blinking caret wakes it twice a second.
+                var timeout = IdleTimeout(untilWork, now);
+                _waker.Arm(timeout);
+                if (Loop.SecondsUntilWork <= 0 || _redrawRequested || _quitRequested || _requestedScreenshot != null) _waker.Disarm();
+                else waitForEvents = true;
+            }
             else
             {
-                // Idle: nothing to draw and no time-driven work. Input is polled again after the wait.
+                // Idle without a way to sleep in the window system's wait: input is polled again after the wait.
                 _wake.Wait(IdleWait);
             }
         }
+    }
+
+    /// <summary>
+    /// How long an idle loop may sleep: until the next timed work or the status bar's next minute.
+    /// No shorter cap: a wake a second (a timer callback on the thread pool, then the loop) alone
+    /// cost 0.3 % of a core.
+    /// </summary>
+    private static TimeSpan IdleTimeout(double untilWork, DateTime now)
+    {
+        var timeout = TimeSpan.FromSeconds(60 - now.Second) - TimeSpan.FromMilliseconds(now.Millisecond);
+        if (untilWork < timeout.TotalSeconds) timeout = TimeSpan.FromSeconds(untilWork);
+        return timeout;
     }
 
     private void Render(WindowPresenter presenter, DesktopStatusBar statusBar, DateTime now)

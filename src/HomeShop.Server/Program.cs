@@ -1,6 +1,10 @@
 using HomeShop.Server;
 using HomeShop.Server.Hosting;
+using HomeShop.Server.Operations;
 using Microsoft.Extensions.Logging;
+
+// The shop owner's commands (catalogue import/export, orders list/complete) run instead of a server.
+if (ShopCommands.Handles(args)) return await ShopCommands.RunAsync(args);
 
 // The standalone shop server:
 //   dotnet run --project src/HomeShop.Server -- --urls http://127.0.0.1:5080 --db shop.db [--pictures DIR] [--log FILE] [--log-max-mb N]
@@ -33,6 +37,6 @@ await using var server = await ShopServer.StartAsync(settings.Server with
         if (!Console.IsOutputRedirected) logging.AddSimpleConsole(o => o.SingleLine = true);
     },
 });
-Console.WriteLine($"HomeShop server listening on {server.BaseUrl} (database {server.DatabasePath}, log {log.Path})");
+Console.WriteLine($"HomeShop server listening on {server.BaseUrl} (database {server.DatabasePath}, pictures {server.PictureFolder}, log {log.Path})");
 await server.WaitForShutdownAsync();
 return 0;

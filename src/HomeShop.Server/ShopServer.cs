@@ -37,16 +37,22 @@ public sealed class ShopServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _database;
 
-    private ShopServer(WebApplication app, Database database, string baseUrl, SmsInbox sms, string pictureFolder, IReadOnlyList<string> endpointPaths)
+    private readonly Task _watching;
+
+    private ShopServer(WebApplication app, Database database, string baseUrl, SmsInbox sms, IPictureStore pictures,
+        IReadOnlyList<string> endpointPaths, LiveCatalogue catalogue, Task watching)
     {
         _app = app;
+        _watching = watching;
+        Catalogue = catalogue;
         _database = database;
         EndpointPaths = endpointPaths;
         BaseUrl = baseUrl;
         Sms = sms;
         DatabasePath = database.FilePath ?? database.Description;
         Store = database.Kind;
-        PictureFolder = pictureFolder;
+        PictureFolder = pictures.Description;
+        Pictures = pictures;
     }
 
     /// <summary>Scheme, host and port without a trailing slash, e.g. "http://127.0.0.1:54321".</summary>
@@ -58,7 +64,11 @@ public sealed class ShopServer : IAsyncDisposable
     /// <summary>The SQLite file, or the PostgreSQL server and database (without a password).</summary>
     public string DatabasePath { get; }
     public StoreKind Store { get; }
+    /// <summary>The picture folder, or "the database" when pictures are kept there.</summary>
     public string PictureFolder { get; }
+    public IPictureStore Pictures { get; }
+    /// <summary>The catalogue on sale; <see cref="LiveCatalogue.RefreshAsync"/> reads an import at once.</summary>
+    public LiveCatalogue Catalogue { get; }
     /// <summary>The path of every endpoint the server answers (all POST).</summary>
     public IReadOnlyList<string> EndpointPaths { get; }
 
@@ -78,17 +88,14 @@ public sealed class ShopServer : IAsyncDisposable
 
     private static async Task<ShopServer> StartAsync(ShopServerOptions options, Database database, CancellationToken cancellationToken)
     {
-        var pictureFolder = Path.GetFullPath(options.PictureFolder
-            ?? Path.Combine(database.FilePath is { } file ? Path.GetDirectoryName(file)! : Environment.CurrentDirectory, "uploads"));
-
         // The shop's parts are made before the host: migrating and seeding come first, and the
         // handlers find every part in the host's services.
         Schema.Migrate(database);
         CatalogueSeeder.SeedIfEmpty(database, options.Clock);
-        var pictures = new PictureStore(pictureFolder);
-        CatalogueSeeder.DrawMissingPictures(pictures);
+        var pictures = PictureStores.For(database, options.PictureFolder, options.Clock);
+        var catalogue = await LiveCatalogue.LoadAsync(database);
+        await CatalogueSeeder.DrawMissingPicturesAsync(pictures, catalogue.Current.Store);
         var secret = Settings.SigningSecret(database, options.SigningSecret);
-        var catalogue = CatalogueStore.Load(database);
         var inbox = new SmsInbox();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -98,7 +105,13 @@ public sealed class ShopServer : IAsyncDisposable
         // What the socket transport reads ahead of the endpoint per connection (1 MB by default), in
         // blocks of Kestrel's pool, which keeps them after a burst: 256 uploads waiting for the upload
         // budget held 256 MB of their bodies this way, and the pool held it on afterwards.
-        builder.WebHost.UseSockets(sockets => sockets.MaxReadBufferSize = ReadAheadBytes);
+        // A stopping server empties its accept queue before it closes its listener (Hosting/ListenerDrain.cs).
+        var drain = new ListenerDrain();
+        builder.WebHost.UseSockets(sockets =>
+        {
+            sockets.MaxReadBufferSize = ReadAheadBytes;
+            sockets.CreateBoundListenSocket = drain.Create;
+        });
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             if (options.ListenHandle is { } handle) kestrel.ListenHandle(handle);
@@ -118,14 +131,9 @@ public sealed class ShopServer : IAsyncDisposable
         var app = builder.Build();
 
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
-        app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(pictures.Root),
-            RequestPath = PictureStore.UrlPrefix,
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
-            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "public, max-age=86400",
-        });
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        app.Use(RequestLog.Middleware(logs));
+        pictures.MapServing(app);
 
         AccountEndpoints.Map(app);
         ProfileEndpoints.Map(app);
@@ -137,26 +145,32 @@ public sealed class ShopServer : IAsyncDisposable
         app.MapFallback(context =>
             Answer.Refusal(ReplyCode.NotFound, "接口不存在", StatusCodes.Status404NotFound).ExecuteAsync(context));
 
+        app.Lifetime.ApplicationStopping.Register(drain.Drain);
         await app.StartAsync(cancellationToken);
+        // An import through another process (or instance) reaches this one within a poll.
+        var watching = catalogue.WatchAsync(logs.CreateLogger("HomeShop.Server.Catalogue"), app.Lifetime.ApplicationStopping);
         var address = options.ListenHandle != null
             ? options.Url
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictureFolder, PostPaths(app));
+        return new ShopServer(app, database, address.TrimEnd('/'), inbox, pictures, PostPaths(app), catalogue, watching);
     }
 
     /// <summary>The shop's parts as the host's services: the handlers take what they need as parameters.</summary>
-    private static void AddShop(IServiceCollection services, ShopServerOptions options, Database database, PictureStore pictures,
-        byte[] secret, CatalogueStore catalogue, SmsInbox inbox)
+    private static void AddShop(IServiceCollection services, ShopServerOptions options, Database database, IPictureStore pictures,
+        byte[] secret, LiveCatalogue catalogue, SmsInbox inbox)
     {
         services.AddSingleton(database);
         services.AddSingleton(options.Clock);
         services.AddSingleton(options.Limits);
         services.AddSingleton(pictures);
+        // An import replaces the catalogue while the server runs: a request takes the one on sale as it
+        // starts (the snapshot and its kept answers), never a copy kept from the start.
         services.AddSingleton(catalogue);
+        services.AddTransient(_ => catalogue.Current);
+        services.AddTransient(_ => catalogue.Current.Store);
         services.AddSingleton(inbox);
         services.AddSingleton(new PaySigner(secret));
         services.AddSingleton<HeavyWork>();
-        services.AddSingleton<CatalogueAnswers>();
         services.AddSingleton(provider => new Sessions(database, options.Clock));
         services.AddSingleton(RateLimiter.For(database, options.Clock, options.Limits));
         services.AddSingleton(provider => new SmsBudget(provider.GetRequiredService<RateLimiter>(), options.Limits, options.Clock,
@@ -207,6 +221,7 @@ public sealed class ShopServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        await _watching;
         await _app.DisposeAsync();
         await _database.DisposeAsync();
     }

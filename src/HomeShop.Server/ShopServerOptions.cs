@@ -28,8 +28,8 @@ public sealed record ShopServerOptions
 
     /// <summary>
     /// The folder behind "/uploads/…" (catalogue pictures and avatars). Default: "uploads" beside a
-    /// SQLite file, or in the working folder for PostgreSQL. Instances that share a database must
-    /// share this folder too, or an avatar uploaded through one is missing on the others.
+    /// SQLite file; on PostgreSQL none, and the pictures live in the database, so instances that
+    /// share it need no shared volume. Instances given a folder must all share it.
     /// </summary>
     public string? PictureFolder { get; init; }
 

@@ -19,8 +19,9 @@ public sealed class ManualClock : TimeProvider
 
 /// <summary>
 /// A real shop server on a free loopback port with its own new database: a temporary SQLite file,
-/// or a fresh database on the PostgreSQL server the tests are given. The catalogue pictures live in
-/// one folder shared by all fixtures, so they are drawn once per machine.
+/// or a fresh database on the PostgreSQL server the tests are given. On SQLite the catalogue
+/// pictures live in one folder shared by all fixtures, so they are drawn once per machine; on
+/// PostgreSQL in each database (drawn once per test process).
 /// </summary>
 public class ShopFixture : IAsyncLifetime
 {
@@ -37,6 +38,11 @@ public class ShopFixture : IAsyncLifetime
     public ShopLimits Limits { get; init; } = new() { AccountRequestsPerAddress = 100_000, LoginFailuresPerAddress = 100_000, SmsPerMinute = 100_000, SmsPerHour = 100_000 };
     public ISmsSender? SmsSender { get; init; }
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+    /// <summary>
+    /// The server's picture option: on SQLite the folder shared by all fixtures; on PostgreSQL
+    /// none, so the pictures live in the database, as they do for instances without a volume.
+    /// </summary>
+    public string? PictureFolder => Store == Store.Sqlite ? SharedPictures : null;
     public ShopServer Server { get; private set; } = null!;
     /// <summary>The server's warnings and errors.</summary>
     public RecordedLog Log { get; init; } = new();
@@ -48,9 +54,15 @@ public class ShopFixture : IAsyncLifetime
     {
         // Without a server the PostgreSQL tests are skipped; their fixture must not fail first.
         if (Store == Store.Postgres && TestStores.PostgresServer == null) return;
+        await PrepareDatabaseAsync();
+        await StartAsync();
+    }
+
+    /// <summary>Names (and on PostgreSQL creates) the fixture's empty database without starting a server on it.</summary>
+    public async Task PrepareDatabaseAsync()
+    {
         if (Database.Length == 0)
             Database = Store == Store.Sqlite ? Path.Combine(Folder, "shop.db") : await TestStores.CreatePostgresDatabaseAsync();
-        await StartAsync();
     }
 
     /// <summary>Another server instance on this one's database and clock (the first must have started).</summary>
@@ -66,7 +78,7 @@ public class ShopFixture : IAsyncLifetime
         Server = await ShopServer.StartAsync(new ShopServerOptions
         {
             DatabasePath = Database,
-            PictureFolder = SharedPictures,
+            PictureFolder = PictureFolder,
             Clock = Clock,
             Limits = Limits,
             SmsSender = SmsSender,
@@ -85,10 +97,12 @@ public class ShopFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (Server == null) return;
-        Http.Dispose();
-        await Server.DisposeAsync();
-        if (!_ownsDatabase) return;
+        if (Server != null)
+        {
+            Http.Dispose();
+            await Server.DisposeAsync();
+        }
+        if (!_ownsDatabase || Database.Length == 0) return;
         if (Store == Store.Postgres) await TestStores.DropPostgresDatabaseAsync(Database);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
@@ -139,6 +153,18 @@ public class ShopFixture : IAsyncLifetime
         Succeeded(await Post("/user/address", new { user_name = name, user_mobile = "13912345678", city = "浙江省", area = "杭州市", address = "西湖区文三路1号" }, user.Token));
         var list = Succeeded(await Post("/user/getaddress", null, user.Token));
         return list.EnumerateArray().Last(a => a.GetProperty("user_name").GetString() == name).GetProperty("id").GetString()!;
+    }
+
+    /// <summary>Uploads an avatar as the app does (file "image" named test.jpg, typed image/png, then "id").</summary>
+    public async Task<JsonElement> UploadAvatar(User user, byte[] picture)
+    {
+        using var upload = new MultipartFormDataContent();
+        var image = new ByteArrayContent(picture);
+        image.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        upload.Add(image, "image", "test.jpg");
+        upload.Add(new StringContent(user.Id), "id");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/user/upload") { Content = upload };
+        return await Send(request, user.Token);
     }
 
     /// <summary>An order of one piece of goods 9 (599 yuan, no materials), as the app writes it.</summary>

@@ -135,6 +135,19 @@ public sealed class TwoInstanceTests : IAsyncLifetime, IOnPostgres
         Assert.Equal("0", Mark(Succeeded(await _b.Post("/home/typegoods", new { id = 2 }, user.Token)), 1));
     }
 
+    [ShopFact]
+    public async Task An_avatar_uploaded_through_one_is_served_by_the_other_from_the_database()
+    {
+        Assert.Equal("the database", _b.Server.PictureFolder);
+        var user = await _a.NewUser();
+        var path = Succeeded(await _a.UploadAvatar(user, CatalogueFiles.Draw(SkiaSharp.SKColors.Teal, SkiaSharp.SKEncodedImageFormat.Jpeg, 64)))
+            .GetProperty("path").GetString()!;
+        using var fromA = await _a.Http.GetAsync(path);
+        using var fromB = await _b.Http.GetAsync(path);
+        Assert.Equal(await fromA.Content.ReadAsByteArrayAsync(), await fromB.Content.ReadAsByteArrayAsync());
+        Assert.Equal(fromA.Headers.ETag, fromB.Headers.ETag);
+    }
+
     private static string? Mark(JsonElement categoryGoods, int goodsId) => categoryGoods.GetProperty("data1").EnumerateArray()
         .Single(g => g.GetProperty("id").GetInt32() == goodsId).GetProperty("is_collect").GetString();
 

@@ -59,6 +59,7 @@ public abstract class UIScene : Behaviour
     }
 
     /// <summary>Polls the back key; a screen that overrides this calls the base.</summary>
+    [UpdatesOnInput]
     protected override void OnUpdate()
     {
         if (!HasBackStep || !BackKey.Pressed || BackBlocked || !IsTopBackStep()) return;

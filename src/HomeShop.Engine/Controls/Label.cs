@@ -54,6 +54,10 @@ public class Label : Graphic, ILayoutElement
     [NonSerialized] private Vector2[] _centres = Array.Empty<Vector2>();   // unmodified quad centre of each character
     [NonSerialized] private readonly List<GlyphRun> _runs = new();
     [NonSerialized] private readonly List<GlyphRun> _shapes = new();
+    [NonSerialized] private readonly List<TextGlyphs> _glyphs = new();   // the blobs' glyphs, for drawing many labels in one blob
+    [NonSerialized] private bool _drawnAsShapes;
+    [NonSerialized] private int _glyphsVersion;
+    [NonSerialized] private LabelText? _queued;
     [NonSerialized] private bool _inkInsideRect;
     [NonSerialized] private TextLayout? _measure;
     [NonSerialized] private float _measuredWidth = float.NaN;
@@ -402,6 +406,9 @@ public class Label : Graphic, ILayoutElement
     {
         foreach (var run in _runs) run.Dispose();
         _runs.Clear();
+        _glyphs.Clear();
+        _queued?.Release();
+        _queued = null;
         _meshDirty = true;
     }
 
@@ -409,6 +416,8 @@ public class Label : Graphic, ILayoutElement
     {
         foreach (var run in _runs) run.Dispose();
         _runs.Clear();
+        _glyphs.Clear();
+        _glyphsVersion++;
         var layout = _layout!;
         var mesh = _mesh!;
         var r = _meshRect;
@@ -454,6 +463,8 @@ public class Label : Graphic, ILayoutElement
                 }
             var font = FontManager.GetFont(face.Typeface, size, bold, italic);
             var buffer = count > shaped ? builder.AllocatePositionedRun(font, count - shaped) : null;
+            var ids = new ushort[count - shaped];
+            var positions = new SKPoint[count - shaped];
             SKPath? shapes = null, evenOdd = null;
             int k = 0, placed = 0;
             while (k < count)
@@ -476,6 +487,8 @@ public class Label : Graphic, ILayoutElement
                     {
                         buffer!.Glyphs[placed] = d.GlyphId;   // there is one: this glyph is not shaped
                         buffer.Positions[placed] = new SKPoint(o.X, -o.Y);   // the canvas is y-down
+                        ids[placed] = d.GlyphId;
+                        positions[placed] = buffer.Positions[placed];
                         placed++;
                     }
                     if (o.X < r.X - 0.5f || o.X + d.Advance > r.XMax + 0.5f ||
@@ -485,13 +498,16 @@ public class Label : Graphic, ILayoutElement
                 }
                 i++;
             }
+            if (ids.Length > 0) _glyphs.Add(new TextGlyphs(font, ids, positions, color));
             if (shapes != null) _shapes.Add(new GlyphRun(null, color, shapes));
             if (evenOdd != null) _shapes.Add(new GlyphRun(null, color, evenOdd));
         }
         if (any) FlushSegment(builder, segmentColor);
+        _drawnAsShapes = _shapes.Count > 0;
         _runs.AddRange(_shapes);
         _shapes.Clear();
         AddEllipses(builder);
+        foreach (var run in _runs) _drawnAsShapes |= run.Shape != null;
     }
 
     /// <summary>
@@ -536,7 +552,9 @@ public class Label : Graphic, ILayoutElement
             var buffer = builder.AllocatePositionedRun(font, 1);
             buffer.Glyphs[0] = e.GlyphId;
             buffer.Positions[0] = new SKPoint(LineLeft(e.Line) + e.X, -baseline);
-            FlushSegment(builder, e.After >= 0 ? _mesh!.QuadColor(e.After) : Color);
+            var color = e.After >= 0 ? _mesh!.QuadColor(e.After) : Color;
+            _glyphs.Add(new TextGlyphs(font, [e.GlyphId], [buffer.Positions[0]], color));
+            FlushSegment(builder, color);
         }
     }
 
@@ -552,6 +570,9 @@ public class Label : Graphic, ILayoutElement
     {
         EnsureMesh(new RectF(rect.Left, -rect.Bottom, rect.Width, rect.Height));
         if (_runs.Count == 0) return;
+        var snapped = SnapToPixels(toDevice, rect);
+        // Most labels join the frame's text batch, drawn with other labels of their colour.
+        if (!_drawnAsShapes && frame.QueueText(ref _queued, _glyphs, _glyphsVersion, toDevice, snapped, rect, !_inkInsideRect)) return;
         var canvas = frame.Canvas;
         bool clip = !_inkInsideRect;
         var saved = frame.State;
@@ -561,7 +582,7 @@ public class Label : Graphic, ILayoutElement
             frame.Use(toDevice);
             canvas.ClipRect(rect);
         }
-        frame.Use(SnapToPixels(toDevice, rect));
+        frame.Use(snapped);
         foreach (var run in _runs)
         {
             var paint = frame.TextPaint(run.Color);

@@ -165,6 +165,12 @@ public sealed class WebRequestClient
         {
             return Failure(url, WebError.TransferFailed, $"Connection broke off: {e.Message}");
         }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // A connection the peer closes as it is made can surface bare, not wrapped in an
+            // HttpRequestException (the handler asks the closed socket for its far end).
+            return Failure(url, WebError.ConnectionFailed, $"Cannot connect to destination host: {e.Message}");
+        }
     }
 
     /// <summary>

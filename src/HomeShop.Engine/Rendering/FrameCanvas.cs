@@ -12,6 +12,10 @@ namespace HomeShop.Engine.Rendering;
 /// and only drawing that needs the node's space (text, paths, clips) sets the node's matrix.
 /// Sprite builds are limited per frame: what a frame cannot afford is drawn straight and built
 /// over the next frames, which the renderer asks for.
+/// <para>Labels queue their text in a <see cref="TextBatch"/>, drawn as one blob per colour.
+/// Whoever takes <see cref="Canvas"/> to draw gets the queued text drawn first, so nothing can
+/// be drawn before text it was meant to cover; sprite copies (<see cref="CopySprite"/>) draw
+/// the queue only when they overlap it.</para>
 /// </remarks>
 internal sealed class FrameCanvas
 {
@@ -25,7 +29,30 @@ internal sealed class FrameCanvas
     private SKColor _spriteColor = SKColors.Black, _textColor = SKColors.Black;
     private SKColorFilter? _spriteFilter;
 
-    public SKCanvas Canvas { get; private set; } = null!;
+    private SKCanvas _canvas = null!;
+    private readonly TextBatch _text = new();
+    private bool _batchText;
+
+    /// <summary>The canvas, with the queued text drawn on it first; the matrix set before stays set.</summary>
+    public SKCanvas Canvas
+    {
+        get
+        {
+            if (!_text.IsEmpty) DrawQueuedText();
+            return _canvas;
+        }
+    }
+
+    private void DrawQueuedText()
+    {
+        var (matrix, known) = (_matrix, _known);
+        _text.Flush(this);
+        if (known) Use(matrix);
+        else Forget();
+    }
+
+    /// <summary>The canvas as it is, for the text batch's own drawing.</summary>
+    internal SKCanvas RawCanvas => _canvas;
 
     /// <summary>The sprites shared by the scene's graphics; none outside the renderer.</summary>
     public SpriteStore? Sprites { get; private set; }
@@ -42,9 +69,10 @@ internal sealed class FrameCanvas
     /// <summary>The canvas's device clip bounds, widened by a pixel for anti-aliased edges.</summary>
     public SKRect ClipBounds { get; private set; }
 
-    public void Begin(SKCanvas canvas, SpriteStore? sprites, SKColorType colorType, int builds)
+    public void Begin(SKCanvas canvas, SpriteStore? sprites, SKColorType colorType, int builds, bool batchText = false)
     {
-        Canvas = canvas;
+        _batchText = batchText && sprites != null;
+        _canvas = canvas;
         Sprites = sprites;
         sprites?.BeginFrame();
         ColorType = colorType;
@@ -54,13 +82,36 @@ internal sealed class FrameCanvas
         _matrix = canvas.TotalMatrix;
         _known = true;
         RefreshClip();
+        _text.Begin(ClipBounds);
+    }
+
+    /// <summary>Draws what is still queued: the frame ends.</summary>
+    public void End()
+    {
+        if (!_text.IsEmpty) DrawQueuedText();
+    }
+
+    /// <summary>
+    /// Queues a label's glyphs (<see cref="TextBatch.TryQueue"/>); false when the label must draw
+    /// itself. <paramref name="slot"/> is the label's own record of what was worked out for it.
+    /// </summary>
+    public bool QueueText(ref LabelText? slot, IReadOnlyList<TextGlyphs> runs, int version,
+        in SKMatrix toDevice, in SKMatrix snapped, SKRect rect, bool clip) =>
+        _batchText && _text.TryQueue(this, ref slot, runs, version, toDevice, snapped, rect, clip);
+
+    /// <summary>Copies a sprite at a whole device pixel, after the queued text it overlaps.</summary>
+    public void CopySprite(SKImage image, float left, float top, SKPaint paint)
+    {
+        if (_text.Overlaps(SKRect.Create(left, top, image.Width, image.Height))) DrawQueuedText();
+        UseDevice();
+        _canvas.DrawImage(image, left, top, paint);
     }
 
     /// <summary>Sets <paramref name="matrix"/> on the canvas unless it is set already.</summary>
     public void Use(in SKMatrix matrix)
     {
         if (_known && _matrix.Equals(matrix)) return;
-        Canvas.SetMatrix(matrix);
+        _canvas.SetMatrix(matrix);
         _matrix = matrix;
         _known = true;
     }
@@ -95,7 +146,7 @@ internal sealed class FrameCanvas
     /// <summary>Reads the clip again after clipping.</summary>
     public void RefreshClip()
     {
-        var b = Canvas.DeviceClipBounds;
+        var b = _canvas.DeviceClipBounds;
         ClipBounds = new SKRect(b.Left - 1, b.Top - 1, b.Right + 1, b.Bottom + 1);
     }
 

@@ -27,6 +27,18 @@ public static class SceneRenderer
     public const int SpriteBuildsPerFrame = 48;
 
     [ThreadStatic] private static FrameCanvas? _frame;
+    [ThreadStatic] private static bool _textUnbatched;
+
+    /// <summary>
+    /// Whether labels of one colour are drawn together in one text blob (the default). Off, every
+    /// label draws its own text where it comes in the tree: the same pixels, in more calls; tests
+    /// compare the two. Set per thread.
+    /// </summary>
+    public static bool BatchesText
+    {
+        get => !_textUnbatched;
+        set => _textUnbatched = !value;
+    }
     private static readonly ConditionalWeakTable<Tree.Scene, SpriteStore> Sprites = new();
 
     /// <summary>
@@ -52,9 +64,10 @@ public static class SceneRenderer
         {
             var sceneSize = root.Size;
             // Scene space is y-up with its origin at the lower-left corner; graphics draw y-down.
-            frame.Begin(canvas, SpritesOf(scene), RenderTarget.ColorType, SpriteBuildsPerFrame);
+            frame.Begin(canvas, SpritesOf(scene), RenderTarget.ColorType, SpriteBuildsPerFrame, BatchesText);
             var rootToDevice = Affine.Concat(canvas.TotalMatrix, SKMatrix.CreateScaleTranslation(scale, scale, 0, sceneSize.Y * scale));
             if (root.ActiveSelf) DrawNode(frame, root, rootToDevice, sceneSize, saved + 1);
+            frame.End();
         }
         finally
         {
@@ -77,7 +90,6 @@ public static class SceneRenderer
     {
         var local = node.ComputeLocalRect(size);
         var rect = new SKRect(local.X, -local.YMax, local.XMax, -local.Y);   // y-down
-        var canvas = frame.Canvas;
 
         int restoreTo = -1;
         var before = default((SKMatrix, bool, SKRect));
@@ -86,6 +98,7 @@ public static class SceneRenderer
         {
             // Everything below is clipped to this rect: nothing to draw when it is off screen.
             if (frame.QuickReject(toDevice, rect)) return;
+            var canvas = frame.Canvas;   // the text queued so far is drawn before the clip changes
             before = frame.State;
             restoreTo = canvas.Save();
             depth = restoreTo + 1;
@@ -115,7 +128,7 @@ public static class SceneRenderer
 
         if (restoreTo >= 0)
         {
-            canvas.RestoreToCount(restoreTo);
+            frame.Canvas.RestoreToCount(restoreTo);
             frame.Restored(before);
         }
     }

@@ -61,8 +61,7 @@ internal sealed class SpriteCache<TKey> where TKey : IEquatable<TKey>
         // The rect's corner lands on the nearest whole pixel; the margin is whole pixels.
         float left = MathF.Round(sx * rect.Left + toDevice.TransX) - MathF.Ceiling(margin * sx);
         float top = MathF.Round(sy * rect.Top + toDevice.TransY) - MathF.Ceiling(margin * sy);
-        frame.UseDevice();
-        frame.Canvas.DrawImage(_entry.Image, left, top, paint);
+        frame.CopySprite(_entry.Image, left, top, paint);
         return true;
     }
 

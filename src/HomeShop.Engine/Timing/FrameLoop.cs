@@ -66,6 +66,28 @@ public sealed class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Seconds of the clock from now until a tick has work to do: 0 when the next frame has
+    /// (posted work, per-frame updates, tweens, routines that check every frame), the time to
+    /// the soonest timed wait or delayed call otherwise, infinity when nothing is waiting for
+    /// time. A host sleeps that long, or until input or posted work wakes it.
+    /// </summary>
+    public double SecondsUntilWork
+    {
+        get
+        {
+            if (!_posted.IsEmpty) return 0;
+            double soonest = double.PositiveInfinity;
+            foreach (var call in _delayed)
+                if (!call.IsCancelled) soonest = Math.Min(soonest, call.DueTime - Time);
+            foreach (var s in _scenes) soonest = Math.Min(soonest, s.SecondsUntilWork);
+            if (soonest <= 0 || double.IsPositiveInfinity(soonest)) return Math.Max(0, soonest);
+            // Measured from the last tick: the clock has moved on since.
+            double sinceTick = _started ? Math.Max(0, Clock.Now - _lastClock) : 0;
+            return Math.Max(0, soonest - sinceTick);
+        }
+    }
+
     public void Tick()
     {
         double now = Clock.Now;

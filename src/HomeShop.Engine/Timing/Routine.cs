@@ -39,6 +39,12 @@ public sealed class Routine
         Owner?.ForgetRoutine(this);
     }
 
+    /// <summary>Frame-loop seconds until the routine may resume: a timed wait's rest, 0 for waits checked every frame.</summary>
+    internal double SecondsUntilResume(FrameLoop loop) =>
+        IsDone ? double.PositiveInfinity
+        : _waitingFor is WaitForSeconds ? Math.Max(0, _resumeAt - loop.Time)
+        : 0;
+
     internal bool ReadyToResume(FrameLoop loop)
     {
         if (IsDone || _yieldedFrame >= loop.FrameCount) return false;
@@ -120,6 +126,21 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(FrameLoop loop) { _loop = loop; }
 
     public int Count => _running.Count;
+
+    /// <summary>Frame-loop seconds until some routine may resume (infinity with none running).</summary>
+    internal double SecondsUntilWork
+    {
+        get
+        {
+            double soonest = double.PositiveInfinity;
+            foreach (var r in _running)
+            {
+                soonest = Math.Min(soonest, r.SecondsUntilResume(_loop));
+                if (soonest <= 0) break;
+            }
+            return soonest;
+        }
+    }
 
     internal void Start(Routine r)
     {

@@ -7,6 +7,12 @@ public interface ITickable
 
     /// <summary>Whether routines, tweens or per-frame hooks are waiting for a next tick.</summary>
     bool HasTimedWork { get; }
+
+    /// <summary>
+    /// Frame-loop seconds after the current time until a tick has work (0: the next frame;
+    /// infinity: none until something happens).
+    /// </summary>
+    double SecondsUntilWork { get; }
 }
 
 /// <summary>Whoever owns routines and delayed calls (a behaviour): told when one of them ends.</summary>

@@ -14,7 +14,10 @@ public sealed class Lifecycle
     private readonly List<Behaviour> _pendingSetup = new();
     private readonly List<Behaviour> _updaters = new();
     private readonly ListSnapshot<Behaviour> _snapshot = new();
-    private static readonly ConcurrentDictionary<Type, bool> s_overridesUpdate = new();
+    private int _continuous;   // updaters that need every frame, not only frames with input
+    private static readonly ConcurrentDictionary<Type, UpdateKind> s_updateKind = new();
+
+    private enum UpdateKind { None, Continuous, OnInput }
 
     internal void Activate(Behaviour b)
     {
@@ -34,10 +37,12 @@ public sealed class Lifecycle
             b._setupPending = true;
             _pendingSetup.Add(b);
         }
-        if (OverridesUpdate(b.GetType()) && !b._updating)
+        var kind = KindOfUpdate(b.GetType());
+        if (kind != UpdateKind.None && !b._updating)
         {
             b._updating = true;
             _updaters.Add(b);
+            if (kind == UpdateKind.Continuous) _continuous++;
         }
     }
 
@@ -50,6 +55,7 @@ public sealed class Lifecycle
         {
             b._updating = false;
             _updaters.Remove(b);
+            if (KindOfUpdate(b.GetType()) == UpdateKind.Continuous) _continuous--;
         }
         Guard(b, "hidden", b.OnHidden);
     }
@@ -105,13 +111,21 @@ public sealed class Lifecycle
     /// <summary>Behaviours whose setup is still to run on a later tick.</summary>
     public int PendingSetupCount => _pendingSetup.Count;
 
-    /// <summary>Whether any behaviour runs a per-frame update (the host must then keep ticking).</summary>
+    /// <summary>Whether any behaviour runs a per-frame update.</summary>
     public bool HasUpdaters => _updaters.Count > 0;
 
-    private static bool OverridesUpdate(Type t) => s_overridesUpdate.GetOrAdd(t, static type =>
+    /// <summary>
+    /// Whether a behaviour's per-frame update needs every frame (the host must then keep
+    /// ticking); updates marked <see cref="UpdatesOnInputAttribute"/> only need the frames that
+    /// bring input, which the host ticks anyway.
+    /// </summary>
+    public bool HasContinuousUpdaters => _continuous > 0;
+
+    private static UpdateKind KindOfUpdate(Type t) => s_updateKind.GetOrAdd(t, static type =>
     {
         var m = type.GetMethod(nameof(Behaviour.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Behaviour);
+        if (m == null || m.DeclaringType == typeof(Behaviour)) return UpdateKind.None;
+        return m.IsDefined(typeof(UpdatesOnInputAttribute), inherit: false) ? UpdateKind.OnInput : UpdateKind.Continuous;
     });
 
     /// <summary>A fault in one behaviour's hook is logged and contained; the frame loop goes on.</summary>

@@ -196,7 +196,10 @@ public sealed class Scene : ITickable
 
     void ITickable.Tick() => Tick();
 
-    bool ITickable.HasTimedWork => Routines.Count > 0 || Tweens.Count > 0 || Lifecycle.PendingSetupCount > 0 || Lifecycle.HasUpdaters;
+    bool ITickable.HasTimedWork => Routines.Count > 0 || Tweens.Count > 0 || Lifecycle.PendingSetupCount > 0 || Lifecycle.HasContinuousUpdaters;
+
+    double ITickable.SecondsUntilWork =>
+        Tweens.Count > 0 || Lifecycle.PendingSetupCount > 0 || Lifecycle.HasContinuousUpdaters ? 0 : Routines.SecondsUntilWork;
 
     /// <summary>One frame's worth of scene work, called by the frame loop.</summary>
     internal void Tick()

@@ -4,8 +4,8 @@ using HomeShop.Server.Data;
 namespace HomeShop.Server.Catalogue;
 
 /// <summary>
-/// Fills an empty database with the demo catalogue, and draws every catalogue picture that is
-/// missing from the picture folder (so a fresh folder, or a deleted file, heals on start).
+/// Fills an empty database with the demo catalogue, and draws every demo picture that the
+/// catalogue names and the picture store lacks (so a fresh folder, or a deleted file, heals on start).
 /// </summary>
 public static class CatalogueSeeder
 {
@@ -60,8 +60,31 @@ public static class CatalogueSeeder
         });
     }
 
-    /// <summary>Draws the missing pictures of the demo catalogue, in parallel.</summary>
-    public static void DrawMissingPictures(PictureStore pictures)
+    /// <summary>
+    /// Draws the demo catalogue's pictures that the catalogue on sale names and the store lacks, in
+    /// parallel. The drawings are kept for the process, since every database of the demo gets
+    /// the same pictures (the tests start many).
+    /// </summary>
+    public static async Task DrawMissingPicturesAsync(IPictureStore pictures, CatalogueStore catalogue)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in catalogue.Categories.Values) named.Add(c.Icon);
+        foreach (var g in catalogue.Goods)
+        {
+            named.Add(g.FaceImg);
+            named.UnionWith(g.Images);
+        }
+        var jobs = DemoPictures().Where(j => named.Contains(j.Path)).ToList();
+        var existing = await pictures.ExistingAsync(jobs.Select(j => j.Path).ToList());
+        var missing = jobs.Where(j => !existing.Contains(j.Path)).ToList();
+        var drawn = new byte[missing.Count][];
+        Parallel.For(0, missing.Count, i => drawn[i] = Drawings.GetOrAdd(missing[i].Path, _ => missing[i].Draw()));
+        for (var i = 0; i < missing.Count; i++) await pictures.SaveAsync(missing[i].Path, drawn[i]);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Drawings = new();
+
+    private static List<(string Path, Func<byte[]> Draw)> DemoPictures()
     {
         var jobs = new List<(string Path, Func<byte[]> Draw)>();
         int categoryId = 0, goodsId = 0;
@@ -85,7 +108,7 @@ public static class CatalogueSeeder
                 }
             }
         }
-        Parallel.ForEach(jobs.Where(j => !pictures.Exists(j.Path)), job => pictures.Save(job.Path, job.Draw()));
+        return jobs;
     }
 
     private static string IconPath(int categoryId) => $"{PictureStore.UrlPrefix}/category/{categoryId}.png";

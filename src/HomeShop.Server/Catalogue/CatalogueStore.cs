@@ -11,8 +11,9 @@ public sealed record GoodsItem(
     IReadOnlyList<string> Images, IReadOnlyList<Material> Materials);
 
 /// <summary>
-/// The catalogue in memory. No endpoint changes categories, goods or materials, so the server
-/// reads them once on start and answers the catalogue endpoints without touching the database.
+/// The catalogue in memory, as one unchanging snapshot. No endpoint changes categories, goods or
+/// materials: the server reads them on start, and again when a catalogue import has replaced them
+/// (<see cref="LiveCatalogue"/>), and answers the catalogue endpoints without touching the database.
 /// </summary>
 public sealed class CatalogueStore
 {
@@ -24,10 +25,11 @@ public sealed class CatalogueStore
         Goods = goods;
         GoodsById = byId;
         Hot = goods.Where(g => g.IsHot).ToList();
-        _search = new CatalogueSearch(goods, categories);
+        // Indexing for search is the longest part of loading a large catalogue, and only search needs it.
+        _search = new Lazy<CatalogueSearch>(() => new CatalogueSearch(goods, categories));
     }
 
-    private readonly CatalogueSearch _search;
+    private readonly Lazy<CatalogueSearch> _search;
 
     /// <summary>Top-level categories with their sub-categories, in display order.</summary>
     public IReadOnlyList<Category> Tree { get; }
@@ -37,21 +39,22 @@ public sealed class CatalogueStore
     public IReadOnlyDictionary<int, GoodsItem> GoodsById { get; }
     public IReadOnlyList<GoodsItem> Hot { get; }
 
-    public static CatalogueStore Load(Database database) => database.Read(c =>
+    /// <summary>What is on sale now: categories and goods whose status is 1, in display order.</summary>
+    public static Task<CatalogueStore> LoadAsync(Database database) => database.ReadAsync(async c =>
     {
-        var rows = c.Query<CategoryRow>("SELECT id, pid, name, sort, icon, status FROM categories WHERE status = 1 ORDER BY sort, id");
+        var rows = await c.QueryAsync<CategoryRow>("SELECT id, pid, name, sort, icon, status FROM categories WHERE status = 1 ORDER BY sort, id");
         var tree = rows.Where(r => r.Pid == 0).Select(top => new Category(top.Id, 0, top.Name, top.Sort, top.Icon, top.Status,
             rows.Where(r => r.Pid == top.Id).Select(s => new Category(s.Id, s.Pid, s.Name, s.Sort, s.Icon, s.Status, [])).ToList())).ToList();
         var categories = tree.Concat(tree.SelectMany(t => t.Sons)).ToDictionary(x => x.Id);
 
-        var images = c.Query<ImageRow>("SELECT goods_id, path FROM goods_images ORDER BY goods_id, sort").ToLookup(x => x.GoodsId, x => x.Path);
-        var materials = c.Query<MaterialRow>("SELECT goods_id, name, surcharge FROM goods_materials ORDER BY goods_id, sort")
+        var images = (await c.QueryAsync<ImageRow>("SELECT goods_id, path FROM goods_images ORDER BY goods_id, sort")).ToLookup(x => x.GoodsId, x => x.Path);
+        var materials = (await c.QueryAsync<MaterialRow>("SELECT goods_id, name, surcharge FROM goods_materials ORDER BY goods_id, sort"))
             .ToLookup(x => x.GoodsId, x => new Material(x.Name, x.Surcharge));
-        var goods = c.Query<GoodsRow>(
+        var goods = (await c.QueryAsync<GoodsRow>(
                 """
                 SELECT id, category_id, category_two_id, name, money, face_img, remark, is_hot FROM goods
                 WHERE status = 1 ORDER BY category_two_id, sort, id
-                """)
+                """))
             .Where(g => categories.ContainsKey(g.CategoryTwoId))
             .Select(g => new GoodsItem(g.Id, g.CategoryId, g.CategoryTwoId, g.Name, g.Money, g.FaceImg, g.Remark, g.IsHot == 1,
                 images[g.Id].ToList(), materials[g.Id].ToList()))
@@ -95,5 +98,8 @@ public sealed class CatalogueStore
     }
 
     /// <summary>Goods whose name, description or sub-category name contains the key, ignoring case: the first <paramref name="limit"/> in display order.</summary>
-    public IReadOnlyList<GoodsItem> Search(string key, int limit) => _search.Find(key, limit);
+    public IReadOnlyList<GoodsItem> Search(string key, int limit) => _search.Value.Find(key, limit);
+
+    /// <summary>Builds the search index now (in the background after a reload), so the first search does not wait for it.</summary>
+    public void IndexForSearch() => _ = _search.Value;
 }

@@ -18,6 +18,9 @@ public sealed record SqlDialect
     /// <summary>The column that orders rows of the favourites table by insertion.</summary>
     public required string FavouriteInsertOrder { get; init; }
 
+    /// <summary>"column matches one of a list": "{0}" is the column, "{1}" the list parameter (Dapper expands it on SQLite, Npgsql sends an array).</summary>
+    public required string AnyOf { get; init; }
+
     /// <summary>Reads how many migrations have run (inside the migration's write).</summary>
     public required string ReadSchemaVersion { get; init; }
 
@@ -29,6 +32,7 @@ public sealed record SqlDialect
         ForUpdate = "",
         KeyLock = null,
         FavouriteInsertOrder = "rowid",
+        AnyOf = "{0} IN {1}",
         ReadSchemaVersion = "PRAGMA user_version",
         WriteSchemaVersion = "PRAGMA user_version = {0}",
     };
@@ -38,6 +42,7 @@ public sealed record SqlDialect
         ForUpdate = " FOR NO KEY UPDATE",
         KeyLock = "SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))",
         FavouriteInsertOrder = "seq",
+        AnyOf = "{0} = ANY({1})",
         ReadSchemaVersion = """
             CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
             SELECT COALESCE(MAX(version), 0) FROM schema_version

@@ -8,7 +8,9 @@ namespace HomeShop.Server.Endpoints;
 
 /// <summary>
 /// Home page, category goods, search and product details; open to everyone, with favourite marks
-/// for a logged-in caller. The answers are serialised once and kept (<see cref="CatalogueAnswers"/>).
+/// for a logged-in caller. The answers are serialised once per catalogue and kept
+/// (<see cref="CatalogueAnswers"/>); each request takes those of the catalogue on sale as it starts
+/// (<see cref="LiveCatalogue"/>).
 /// </summary>
 public static class CatalogueEndpoints
 {

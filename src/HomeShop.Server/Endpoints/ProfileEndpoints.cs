@@ -31,7 +31,7 @@ public static class ProfileEndpoints
     }
 
     public static async Task<Answer<PicturePath>> UploadAvatar(
-        ShopRequest request, ProfileStore store, PictureStore pictures, UploadBudget uploads, ShopLimits limits, HeavyWork work)
+        ShopRequest request, ProfileStore store, IPictureStore pictures, UploadBudget uploads, ShopLimits limits, HeavyWork work)
     {
         // Admitted by its declared length before a byte of the body is read; the room is held
         // until the picture is decoded, so the bytes read for uploads at once stay within the budget.
@@ -53,20 +53,20 @@ public static class ProfileEndpoints
         }
         catch
         {
-            pictures.Delete(path);
+            await pictures.DeleteAsync(path);
             throw;
         }
-        if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) pictures.Delete(old);
+        if (!string.IsNullOrEmpty(old) && old.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) await pictures.DeleteAsync(old);
         return Answer.With(new PicturePath(path));
     }
 
-    public static async Task<Answer> Cancel(ShopRequest request, ProfileStore store, Sessions sessions, FavouriteStore favourites, PictureStore pictures)
+    public static async Task<Answer> Cancel(ShopRequest request, ProfileStore store, Sessions sessions, FavouriteStore favourites, IPictureStore pictures)
     {
         var user = OwnAccount(request);
         var avatar = await store.CancelAsync(user);
         sessions.ForgetUser(user);
         favourites.Forget(user);
-        if (avatar.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) pictures.Delete(avatar);
+        if (avatar.StartsWith("/uploads/avatars/", StringComparison.Ordinal)) await pictures.DeleteAsync(avatar);
         return Answer.Done;
     }
 

@@ -9,6 +9,66 @@ public sealed class TimingTests
 {
     public sealed class Owner : Behaviour { }
 
+    /// <summary>Polls input in its update, as a screen polls the back key.</summary>
+    public class InputPoller : Behaviour
+    {
+        public int Updates;
+        [UpdatesOnInput] protected override void OnUpdate() => Updates++;
+    }
+
+    /// <summary>Overrides the input poller's update with work that needs every frame.</summary>
+    public sealed class Animator : InputPoller
+    {
+        protected override void OnUpdate() => base.OnUpdate();
+    }
+
+    private static IEnumerator Blink(List<double> times, FrameLoop loop)
+    {
+        while (true)
+        {
+            times.Add(loop.Time);
+            yield return Wait.Seconds(0.5f);
+        }
+    }
+
+    [Fact]
+    public void An_idle_loop_knows_how_long_it_may_sleep_a_blinking_caret_two_wakes_a_second()
+    {
+        var w = new TestWorld();
+        Assert.True(double.IsPositiveInfinity(w.Loop.SecondsUntilWork));   // nothing waits for time
+
+        var node = w.Add(null, "n", 0, 0, 10, 10);
+        var poller = node.AddComponent<InputPoller>();
+        w.Tick(2);
+        Assert.True(double.IsPositiveInfinity(w.Loop.SecondsUntilWork));   // an input poller needs no frames of its own
+        int updates = poller.Updates;
+        w.Tick(3);
+        Assert.Equal(updates + 3, poller.Updates);                          // yet it runs in every tick there is
+
+        var times = new List<double>();
+        var owner = node.AddComponent<Owner>();
+        Assert.Equal(0, w.Loop.SecondsUntilWork);                           // its setup runs in the next tick
+        w.Tick();
+        owner.StartRoutine(Blink(times, w.Loop));
+        Assert.Equal(0.5, w.Loop.SecondsUntilWork, 3);
+        w.Clock.Advance(0.2);                                               // the clock moves on between ticks
+        Assert.Equal(0.3, w.Loop.SecondsUntilWork, 3);
+        w.Clock.Advance(0.3);
+        w.Loop.Tick();
+        Assert.Equal(2, times.Count);                                       // due: it blinked, and waits again
+        Assert.Equal(0.5, w.Loop.SecondsUntilWork, 3);
+
+        owner.CallLater(0.2f, () => { });
+        Assert.Equal(0.2, w.Loop.SecondsUntilWork, 3);                      // the soonest of what waits
+        w.Loop.Post(() => { });
+        Assert.Equal(0, w.Loop.SecondsUntilWork);                           // posted work: the next frame
+
+        w.Tick();
+        node.AddComponent<Animator>();
+        w.Tick();
+        Assert.Equal(0, w.Loop.SecondsUntilWork);                           // an update that needs every frame
+    }
+
     private static IEnumerator CountFrames(List<long> frames, FrameLoop loop)
     {
         while (true)

@@ -163,6 +163,35 @@ public sealed class WebRequestClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_peer_that_resets_each_connection_as_it_is_made_is_a_network_error_result_every_time()
+    {
+        // As a listening socket handed over but never served does: accepted, then reset at once.
+        // The handler may then fail asking the dead socket for its far end, outside its own exceptions.
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        var resetting = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var socket = await listener.AcceptSocketAsync(stop.Token);
+                socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+                socket.Close();
+            }
+        });
+
+        for (int i = 0; i < 40; i++)
+        {
+            var response = await _client.SendAsync(WebRequest.Post($"http://127.0.0.1:{port}/home/index", ""));
+            Assert.True(response.IsNetworkError, response.Error);
+            Assert.Equal(0, response.ResponseCode);
+        }
+        stop.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => resetting);
+    }
+
+    [Fact]
     public async Task Slow_server_times_out_as_a_network_error()
     {
         _server.Handler = _ => Reply.Text(200, "{}") with { Delay = TimeSpan.FromSeconds(5) };

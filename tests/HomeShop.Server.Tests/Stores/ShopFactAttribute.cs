@@ -33,3 +33,22 @@ internal static class StoreSkip
             ? [new XunitSkippedDataRowTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), testMethod, reason)]
             : null;
 }
+
+/// <summary>
+/// A fact that needs the distribution's nginx besides PostgreSQL: skipped with the reason when
+/// either is missing, except in CI (the CI variable set), where scripts/test.sh installs both and a
+/// missing one fails the test instead.
+/// </summary>
+[XunitTestCaseDiscoverer("HomeShop.Server.Tests.BalancerFactDiscoverer", "HomeShop.Server.Tests")]
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BalancerFactAttribute : FactAttribute;
+
+public sealed class BalancerFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
+        StoreSkip.Cases(DiagnosticMessageSink, discoveryOptions, testMethod)
+        ?? (HomeShop.Server.Tests.Balancer.Nginx.Binary == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
+            ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(),
+                testMethod, "Balancer run: nginx is not installed (scripts/test.sh installs it: bash scripts/balancer.sh install)")]
+            : base.Discover(discoveryOptions, testMethod, factAttribute));
+}
