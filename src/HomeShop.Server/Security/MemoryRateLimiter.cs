@@ -119,6 +119,16 @@ public sealed class MemoryRateLimiter(TimeProvider clock, int maxKeys) : RateLim
         }
     }
 
+    public override bool IsKnownFull(string key, int limit, TimeSpan window)
+    {
+        if (!_windows.TryGetValue(key, out var entry)) return limit <= 0;
+        lock (entry)
+        {
+            entry.Prune(Now());
+            return entry.Count >= limit;
+        }
+    }
+
     public override ValueTask ClearAsync(string key)
     {
         if (_windows.TryGetValue(key, out var entry))

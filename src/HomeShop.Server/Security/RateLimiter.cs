@@ -41,6 +41,13 @@ public abstract class RateLimiter
     /// <summary>Whether a hit would be counted now, without counting one.</summary>
     public abstract ValueTask<bool> HasRoomAsync(string key, int limit, TimeSpan window);
 
+    /// <summary>
+    /// Whether this instance already knows, without asking the database, that the key has no room
+    /// now; false when it would have to ask. Lets a flood against a locked count be refused before
+    /// any other work.
+    /// </summary>
+    public abstract bool IsKnownFull(string key, int limit, TimeSpan window);
+
     /// <summary>Forgets every hit of the key.</summary>
     public abstract ValueTask ClearAsync(string key);
 

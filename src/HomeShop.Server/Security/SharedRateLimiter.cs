@@ -117,6 +117,10 @@ public sealed class SharedRateLimiter : RateLimiter
             "SELECT COUNT(*) FROM throttle_hits WHERE key = @key AND hit_at > @since", new { key, since })) < limit;
     }
 
+    public override bool IsKnownFull(string key, int limit, TimeSpan window) => IsPerAddress(key)
+        ? !_perAddress.HasRoom(key, limit)
+        : _fullUntil.TryGetValue(key, out var until) && Now() < until;
+
     public override async ValueTask ClearAsync(string key)
     {
         if (IsPerAddress(key)) _perAddress.Forget(key);
