@@ -61,6 +61,8 @@ internal sealed class BatchedCounts
     private readonly TimeProvider _clock;
     private readonly int _maxKeys;
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    /// <summary>The keys asked since the last flush, each once: a flush visits these, not the whole table.</summary>
+    private readonly ConcurrentQueue<(string Key, Entry Entry)> _asked = new();
     private int _keys;
     /// <summary>One flush at a time; a hand-back of a hit in flight waits for it.</summary>
     private readonly SemaphoreSlim _flushGate = new(1, 1);
@@ -94,7 +96,7 @@ internal sealed class BatchedCounts
                 var now = Now();
                 entry.Prune(now);
                 entry.Limit = limit;
-                entry.Asked = true;
+                MarkAsked(key, entry);
                 ThrottleHit? hit = null;
                 if (entry.Count < limit)
                 {
@@ -147,6 +149,14 @@ internal sealed class BatchedCounts
             }
     }
 
+    /// <summary>Under the entry's lock: the next flush reads the key back.</summary>
+    private void MarkAsked(string key, Entry entry)
+    {
+        if (entry.Asked) return;
+        entry.Asked = true;
+        _asked.Enqueue((key, entry));
+    }
+
     private void WakeFlushing()
     {
         Interlocked.Increment(ref _asks);
@@ -195,8 +205,9 @@ internal sealed class BatchedCounts
             List<string> hitKeys = [], askKeys = [];
             List<long> hitTimes = [], expiries = [], since = [];
             List<int> limits = [];
-            foreach (var (key, entry) in _entries)
+            while (_asked.TryDequeue(out var item))
             {
+                var (key, entry) = item;
                 lock (entry)
                 {
                     if (!entry.Asked || entry.Removed) continue;
@@ -246,12 +257,12 @@ internal sealed class BatchedCounts
             catch
             {
                 // Nothing was written: the hits go back to wait for the next flush.
-                foreach (var (_, entry) in asked)
+                foreach (var (key, entry) in asked)
                     lock (entry)
                     {
                         entry.Pending.InsertRange(0, entry.Flushing);
                         entry.Flushing.Clear();
-                        entry.Asked = true;
+                        MarkAsked(key, entry);
                     }
                 throw;
             }
