@@ -28,6 +28,9 @@ public abstract class MalformedInputTests(ShopFixture shop)
         ["/pay/sandbox/confirm"] = [("pay_result", "app_id=homeshop-sandbox&order_id=1&sign=00")],
     };
 
+    /// <summary>Every endpoint, logout last: it ends the session the others are walked with.</summary>
+    private IEnumerable<string> Paths => shop.Server.EndpointPaths.OrderBy(path => path == "/login/logout");
+
     private static readonly (string Key, string Value)[] AnyFields =
         [("id", "1"), ("key", "沙发"), ("remark", "HOME10"), ("order_id", "1"), ("user_id", "1"), ("goods_id", "[1]"), ("type", "1")];
 
@@ -68,7 +71,7 @@ public abstract class MalformedInputTests(ShopFixture shop)
         var user = await shop.NewUser();
         var logged = shop.Log.Lines.Count;
         var bytes = contentType.Contains("utf-16") ? Encoding.Unicode.GetBytes(body) : Encoding.UTF8.GetBytes(body);
-        foreach (var path in shop.Server.EndpointPaths)
+        foreach (var path in Paths)
             await ExpectEnvelope(path, shape, bytes, contentType, user.Token);
         Assert.Empty(shop.Log.Lines.Skip(logged));
     }
@@ -84,7 +87,7 @@ public abstract class MalformedInputTests(ShopFixture shop)
             "１３９００００００００", "' OR 1=1 --", "\u202Eabc\u202C", "a\u200Bb", "\u0000", new string('x', 4000), "😀😀",
             "%00", "<script>", "../../etc/passwd",
         ];
-        foreach (var path in shop.Server.EndpointPaths)
+        foreach (var path in Paths)
         {
             var fields = Fields.GetValueOrDefault(path, AnyFields);
             foreach (var (key, _) in fields)
@@ -104,7 +107,7 @@ public abstract class MalformedInputTests(ShopFixture shop)
         var logged = shop.Log.Lines.Count;
         var random = new Random(20251224);
         string[] types = ["application/x-www-form-urlencoded", "multipart/form-data; boundary=----b", "application/json", "application/x-www-form-urlencoded; charset=utf-7"];
-        foreach (var path in shop.Server.EndpointPaths)
+        foreach (var path in Paths)
         {
             var fields = Fields.GetValueOrDefault(path, AnyFields);
             byte[][] seeds = [UrlEncoded(fields), Multipart(fields, "----b"), Encoding.UTF8.GetBytes(JsonSerializer.Serialize(fields.ToDictionary(f => f.Item1, f => f.Item2)))];

@@ -39,6 +39,40 @@ public abstract class RobustnessTests(ShopFixture shop)
     }
 
     [ShopFact]
+    public async Task A_body_refused_unread_ends_its_connection_and_the_next_request_goes_through()
+    {
+        // The server cannot read on after a body it refused unread, so it says it closes; a
+        // client that reused the connection would see its next request fail half-written.
+        var user = await shop.NewUser();
+        for (int i = 0; i < 20; i++)
+        {
+            using var huge = new HttpRequestMessage(HttpMethod.Post, "/home/search")
+            {
+                Content = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes("key=" + new string('b', 300_000)))),
+            };
+            huge.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
+            huge.Headers.TransferEncodingChunked = true;
+            using (var refused = await shop.Http.SendAsync(huge))
+            {
+                Assert.Contains("请求内容过大", await refused.Content.ReadAsStringAsync());
+                Assert.True(refused.Headers.ConnectionClose, "a refusal of an unread body keeps its connection");
+            }
+            using var next = new HttpRequestMessage(HttpMethod.Post, "/goods/info")
+            {
+                Content = new MultipartFormDataContent { { new StringContent("3"), "id" } },
+            };
+            Succeeded(await shop.Send(next));
+        }
+        using var stranger = new HttpRequestMessage(HttpMethod.Post, "/user/upload")
+        {
+            Content = new MultipartFormDataContent { { new ByteArrayContent(new byte[100_000]), "file", "a.png" } },
+        };
+        using (var refusedUpload = await shop.Http.SendAsync(stranger))
+            Assert.True(refusedUpload.Headers.ConnectionClose, "an upload turned away before its body keeps its connection");
+        Succeeded(await shop.Post("/order/list", null, user.Token));
+    }
+
+    [ShopFact]
     public async Task Tokens_are_checked_and_unknown_paths_answer_an_envelope()
     {
         Assert.Equal("请先登录", Failed(await shop.Post("/order/list")));

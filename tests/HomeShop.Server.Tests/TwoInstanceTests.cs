@@ -117,6 +117,12 @@ public sealed class TwoInstanceTests : IAsyncLifetime, IOnPostgres
         Succeeded(await _b.Post("/goods/collectlist", null, leaving.Token));
         Succeeded(await _a.Post("/api/login/off", new { id = leaving.Id }, leaving.Token));
         Assert.True(await RefusedWithin(_b, leaving.Token), "B still took the token a second after the cancellation on A");
+
+        // and a logout through A
+        var going = await _a.NewUser();
+        Succeeded(await _b.Post("/goods/collectlist", null, going.Token));
+        Succeeded(await _a.Post("/login/logout", null, going.Token));
+        Assert.True(await RefusedWithin(_b, going.Token), "B still took the token a second after the logout on A");
     }
 
     [ShopFact]

@@ -44,6 +44,35 @@ public sealed class SendGate
         button.onClick.AddListener(() => Run(act));
     }
 
+    /// <summary>
+    /// Runs <paramref name="act"/> with the new value for each change of <paramref name="toggle"/>
+    /// that finds the gate open. A tap while the gate is closed puts the switch back as it was,
+    /// so what it shows is always what was sent.
+    /// </summary>
+    public void Wire(Toggle toggle, Action<bool> act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        toggle.onValueChanged.AddListener(on =>
+        {
+            if (!Run(() => act(on))) toggle.SetIsOnWithoutNotify(!on);
+        });
+    }
+
+    /// <summary>
+    /// For a control that takes the shopper to another screen at once, without waiting for an
+    /// answer (退出登录): runs <paramref name="act"/> and then lets the double-tap time pass, so
+    /// the second half of a double tap does not press what the new screen has under the finger.
+    /// </summary>
+    public void WireHandOver(Button button, Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        button.onClick.AddListener(() =>
+        {
+            if (!Run(act)) return;
+            TapShield.Instance?.Hold(DoubleTapSeconds);
+        });
+    }
+
     /// <summary>Runs <paramref name="act"/> now if the gate is open; the requests it starts close it.</summary>
     public bool Run(Action act)
     {

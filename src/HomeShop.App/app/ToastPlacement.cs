@@ -10,10 +10,12 @@ namespace HomeShop.App;
 /// what the shopper is about to press. The rule holds for every screen, also ones written
 /// later, because it looks at what is on screen when the toast shows, not at screen names:
 /// it keeps clear of primary buttons (the accent-filled ones, and the wide action buttons such
-/// as 退出登录), text fields, text links (验证码登录, 《用户协议》), the tab bar's tabs, the
-/// title bar band at the top, and above all of the controls its own message talks about: one
-/// whose text shares a word of two characters with the message ("请先阅读用户协议并同意" keeps
-/// clear of 我已阅读并同意 and of 《用户协议》).
+/// as 退出登录), text fields, switches and check boxes (我已阅读并同意), text links (验证码登录,
+/// 《用户协议》), the tab bar's tabs, the title bar band at the top, and above all of the
+/// controls its own message talks about: one whose text shares a word of two characters with
+/// the message ("请先阅读用户协议并同意" keeps clear of 我已阅读并同意 and of 《用户协议》).
+/// The toasts apply the rule again each frame they show, so a control that appears under a
+/// toast after it came (a failed load's retry notice) pushes it aside too.
 /// </summary>
 /// <remarks>
 /// Candidate places are tried in steps away from the preferred one, nearer first; the first
@@ -159,6 +161,7 @@ public static class ToastPlacement
         if (node.GetComponent<Toggle>() is { Group: not null, Enabled: true }) return 10;
         if (TalksAbout(said, node)) return 10;
         if (node.GetComponent<InputField>() is { Interactable: true, Enabled: true }) return 3;
+        if (node.GetComponent<Toggle>() is { Interactable: true, Enabled: true }) return 3;
         if (IsTextLink(node)) return 3;
         return 0;
     }

@@ -56,6 +56,12 @@ public class UIToast : Behaviour
         StartRoutine(HideToast(seconds));
     }
 
+    /// <summary>What lies under the toast may change while it shows (a failed load's retry notice
+    /// appears right after the failure's toast): it keeps its place clear all the while. Such a
+    /// change comes with a tap or an answer, and both bring a frame, so an idle window need not tick for it.</summary>
+    [UpdatesOnInput]
+    protected override void OnUpdate() => ToastLookup.KeepClear(this, m_trf_panel, _preferredY);
+
     /// <summary>The longest message a toast shows, in characters as the reader counts them; longer ones end in "…".</summary>
     public const int MaxCharacters = 100;
 
@@ -111,5 +117,14 @@ internal static class ToastLookup
         ToastPlacement.Place(toast.Node, ToastPlacement.SceneRect(panel), preferredY);
         panel.LocalPosition = new Vector3(0, UIToast.StartOffset, 0);
         return panel.MoveLocalY(0f, UIToast.SlideSeconds);
+    }
+
+    /// <summary>Places a shown toast again by the same rule, its panel taken at rest (also while it slides in).</summary>
+    public static void KeepClear(Behaviour toast, Node panel, float preferredY)
+    {
+        if (panel == null) return;
+        var rect = ToastPlacement.SceneRect(panel);
+        var atRest = rect with { Y = rect.Y - panel.LocalPosition.Y };
+        ToastPlacement.Place(toast.Node, atRest, preferredY);
     }
 }

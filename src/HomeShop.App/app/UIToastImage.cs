@@ -37,6 +37,12 @@ public class UIToastImage : Behaviour
         StartRoutine(HideToast(seconds));
     }
 
+    /// <summary>What lies under the toast may change while it shows (a failed load's retry notice
+    /// appears right after the failure's toast): it keeps its place clear all the while. Such a
+    /// change comes with a tap or an answer, and both bring a frame, so an idle window need not tick for it.</summary>
+    [UpdatesOnInput]
+    protected override void OnUpdate() => ToastLookup.KeepClear(this, m_trf_panel, _preferredY);
+
     public IEnumerator HideToast(float seconds)
     {
         yield return Wait.Seconds(seconds);

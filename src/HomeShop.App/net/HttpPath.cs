@@ -31,6 +31,7 @@ public static class HttpPath
     public const string HttpPost_usersEditaddress = "/user/editaddress";
     public const string HttpPost_usersdel = "/user/del";
     public const string HttpPost_loginOff = "/api/login/off";
+    public const string HttpPost_loginLogout = "/login/logout";
 
     /// <summary>The settings key that holds the shop server's address.</summary>
     public const string BaseUrlSetting = "server_url";

@@ -33,6 +33,9 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
     /// <summary>The avatar view.</summary>
     [NoBind] public RawImage headImage;
 
+    /// <summary>The gate the avatar upload goes through (the avatar screen's), or none.</summary>
+    [NoBind] public SendGate avatarSends;
+
     /// <summary>The picture this bridge decoded and put in the avatar view; it is the bridge's to dispose.</summary>
     [NonSerialized] private SKImage _shownAvatar;
 
@@ -145,8 +148,20 @@ public sealed class AndroidCall : MyMonoSingleton<AndroidCall>
 
     private void AvatarStep(SKImage picture)
     {
+        // One upload at a time: a picture that comes while one is out is not shown over it.
+        if (avatarSends is { IsClosed: true })
+        {
+            PlatformLog.Warning("avatar not changed: an upload is still out");
+            picture?.Dispose();
+            return;
+        }
         ShowAvatar(picture);
+        if (avatarSends != null) avatarSends.Run(Upload);
+        else Upload();
+    }
 
+    private void Upload()
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(PersistentDataPath + ExchangeFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

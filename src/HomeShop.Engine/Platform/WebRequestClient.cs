@@ -79,25 +79,29 @@ public sealed class WebRequestClient
 
     /// <summary>Sends <paramref name="request"/>; <paramref name="completed"/> runs on the frame loop.</summary>
     public void Send(WebRequest request, Action<WebResponse> completed, CancellationToken cancellation = default) =>
-        CompleteOnFrameLoop(SendAsync(request, cancellation), completed);
+        CompleteOnFrameLoop(request, SendAsync(request, cancellation), completed);
 
     /// <summary>Downloads a picture; <paramref name="completed"/> runs on the frame loop.</summary>
     public void DownloadPicture(WebRequest request, Action<WebResponse> completed, CancellationToken cancellation = default) =>
-        CompleteOnFrameLoop(DownloadPictureAsync(request, cancellation), completed);
+        CompleteOnFrameLoop(request, DownloadPictureAsync(request, cancellation), completed);
 
-    private void CompleteOnFrameLoop(Task<WebResponse> exchange, Action<WebResponse> completed)
+    private void CompleteOnFrameLoop(WebRequest request, Task<WebResponse> exchange, Action<WebResponse> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         exchange.ContinueWith(task =>
         {
             if (task.IsCanceled)
                 return;
+            WebResponse response;
             if (task.IsFaulted)
             {
-                PlatformLog.Error($"web request failed unexpectedly: {task.Exception!.GetBaseException()}");
-                return;
+                // Still one answer: a caller waiting for it must not wait for ever.
+                var fault = task.Exception!.GetBaseException();
+                PlatformLog.Error($"web request failed unexpectedly: {fault}");
+                response = Failure(request.Url, WebError.TransferFailed, $"Request failed: {fault.Message}");
             }
-            var response = task.Result;
+            else
+                response = task.Result;
             try
             {
                 _post(() => completed(response));

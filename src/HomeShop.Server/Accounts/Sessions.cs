@@ -78,8 +78,12 @@ public sealed class Sessions(Database database, TimeProvider clock)
             throw new ShopException("登录已失效，请重新登录", ReplyCode.LoginRequired);
     }
 
+    /// <summary>Ends one session (logout): this instance refuses the token at once. Call after its row is deleted.</summary>
+    public void ForgetToken(string token) => _lookups.Forget(Digest(token));
+
     /// <summary>Ends every session of a user (password reset, account cancellation). Call after the rows are deleted.</summary>
     public void ForgetUser(long userId) => _lookups.Forget(session => session.UserId == userId);
 
-    private static string Digest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    /// <summary>What the database keeps of a token.</summary>
+    internal static string Digest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 }

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace HomeShop.Server.Endpoints;
 
-/// <summary>Registration, login by password or SMS code, SMS codes and password reset.</summary>
+/// <summary>Registration, login by password or SMS code, SMS codes, password reset and logout.</summary>
 public static partial class AccountEndpoints
 {
     private const int MinPassword = 6;
@@ -26,6 +26,9 @@ public static partial class AccountEndpoints
         accounts.MapPost("/login/check", CheckCode);
         accounts.MapPost("/login/register", Register);
         accounts.MapPost("/login/changepas", ChangePassword);
+
+        var members = routes.MapArea().RequireLogin();
+        members.MapPost("/login/logout", LogOut);
     }
 
     public static async Task<Answer<LoginUser>> LogIn(
@@ -143,6 +146,17 @@ public static partial class AccountEndpoints
         var userId = await accounts.ChangePasswordAsync(mobile, hash);
         sessions.ForgetUser(userId);
         await limiter.ClearAsync("login-fail:" + mobile);
+        return Answer.Done;
+    }
+
+    /// <summary>
+    /// Ends the caller's session: from now on its token is refused as any dead one is, by every
+    /// instance within a second. The account's sessions on other devices stay live.
+    /// </summary>
+    public static async Task<Answer> LogOut(ShopRequest request, AccountStore accounts, Sessions sessions)
+    {
+        await accounts.EndSessionAsync(request.User, Sessions.Digest(request.Token));
+        sessions.ForgetToken(request.Token);
         return Answer.Done;
     }
 

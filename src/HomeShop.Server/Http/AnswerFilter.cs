@@ -22,21 +22,29 @@ public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
         Data.Database.ForbidBlocking();
         try
         {
-            ShopEndpoints.RequestOf(invocation).Unreadable?.Throw();
+            var request = ShopEndpoints.RequestOf(invocation);
+            if (request.Unreadable != null)
+            {
+                EndConnectionAfterAnswer(context);
+                request.Unreadable.Throw();
+            }
             return await next(invocation);
         }
         catch (ShopException refusal)
         {
+            if (refusal.Code == ReplyCode.TooLarge || IsUpload(context)) EndConnectionAfterAnswer(context);
             return Answer.Refusal(refusal.Code, refusal.Message);
         }
         catch (Exception tooLarge) when (IsTooLarge(tooLarge))
         {
             LogRefusal(_logger, context, tooLarge);
+            EndConnectionAfterAnswer(context);
             return Answer.Refusal(ReplyCode.TooLarge, "请求内容过大");
         }
         catch (Exception malformed) when (malformed is InvalidDataException or JsonException or BadHttpRequestException)
         {
             LogRefusal(_logger, context, malformed);
+            EndConnectionAfterAnswer(context);
             return Answer.Refusal(ReplyCode.Refused, "请求格式错误");
         }
         catch (Exception) when (context.RequestAborted.IsCancellationRequested)
@@ -79,6 +87,20 @@ public sealed class AnswerFilter(ILoggerFactory logs) : IEndpointFilter
             context.Request.Path.Value, reason.GetType().Name, status, what, context.Request.ContentLength, context.Request.ContentType);
     }
 
+    /// <summary>
+    /// A body refused unread, or read only in part (too large, broken, an upload turned away
+    /// before its bytes), leaves the connection where the server cannot read on: the server closes
+    /// it after the answer. Saying so in the answer keeps the client from sending its next request
+    /// on a connection about to close, which it would see fail half-written ("broken pipe").
+    /// </summary>
+    internal static void EndConnectionAfterAnswer(HttpContext context)
+    {
+        if (!context.Response.HasStarted) context.Response.Headers.Connection = "close";
+    }
+
+    internal static bool IsUpload(HttpContext context) =>
+        context.GetEndpoint()?.Metadata.GetMetadata<RequestBody>()?.Kind == BodyKind.Upload;
+
     internal static bool IsTooLarge(Exception e) =>
         e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
         || (e is InvalidDataException && e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase));
@@ -92,6 +114,8 @@ public sealed class LoginFilter : IEndpointFilter
         var request = ShopEndpoints.RequestOf(invocation);
         if (request.UserId != null) return next(invocation);
         var refusal = request.LoginRefusal();
+        // An upload is turned away before its body is read (see AnswerFilter.EndConnectionAfterAnswer).
+        if (AnswerFilter.IsUpload(invocation.HttpContext)) AnswerFilter.EndConnectionAfterAnswer(invocation.HttpContext);
         return ValueTask.FromResult<object?>(Answer.Refusal(refusal.Code, refusal.Message));
     }
 }

@@ -22,6 +22,9 @@ namespace HomeShop.Server.Http;
 /// </remarks>
 public sealed class ShopRequest
 {
+    /// <summary>The header that carries the caller's login token.</summary>
+    public const string TokenHeader = "token";
+
     /// <summary>Default cap on a request body; the avatar upload sets its own.</summary>
     public const long FormBodyLimit = 64 * 1024;
 
@@ -47,7 +50,7 @@ public sealed class ShopRequest
         try
         {
             var (form, body) = await ReadBodyAsync(context, shape);
-            var token = context.Request.Headers["token"].ToString();
+            var token = context.Request.Headers[TokenHeader].ToString();
             var userId = string.IsNullOrEmpty(token) ? null : await context.RequestServices.GetRequiredService<Sessions>().ResolveAsync(token);
             return new ShopRequest(context, form, body, userId, !string.IsNullOrEmpty(token), null);
         }
@@ -93,6 +96,9 @@ public sealed class ShopRequest
     /// <summary>The caller, or null when no valid token came with the request.</summary>
     public long? UserId { get; }
     internal bool TokenSent { get; }
+
+    /// <summary>The login token as sent; empty when none came. A member endpoint's token names <see cref="User"/>'s session.</summary>
+    public string Token => Http.Request.Headers[TokenHeader].ToString();
 
     /// <summary>
     /// The caller. The login filter (<see cref="LoginFilter"/>) lets only requests with one reach a

@@ -5,7 +5,7 @@ using HomeShop.Server.Sms;
 
 namespace HomeShop.Server.Stores;
 
-/// <summary>The accounts' SQL: finding a user, registering one, changing a password.</summary>
+/// <summary>The accounts' SQL: finding a user, registering one, changing a password, ending a session.</summary>
 public sealed class AccountStore(Database database, SmsCodes smsCodes)
 {
     public sealed class UserRow
@@ -57,4 +57,11 @@ public sealed class AccountStore(Database database, SmsCodes smsCodes)
         await c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @id", new { id });
         return id;
     });
+
+    /// <summary>
+    /// Ends the session whose token has this digest, when it is the user's: a logout ends the
+    /// caller's own login on this device and leaves the account's other sessions live.
+    /// </summary>
+    public Task EndSessionAsync(long user, string tokenDigest) => database.WriteAsync(c =>
+        c.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @tokenDigest AND user_id = @user", new { tokenDigest, user }));
 }

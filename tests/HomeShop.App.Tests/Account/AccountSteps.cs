@@ -1,4 +1,5 @@
 using HomeShop.App.Net;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 
@@ -39,10 +40,12 @@ internal static class AccountSteps
         app.Enter("UIScene_Register/m_input_code", app.LastSmsCode(mobile, 1));
         app.Tap("UIScene_Register/m_btn_Neat");
         app.WaitForRequests();
+        app.NextTap();
         app.Enter("UIScene_Register/m_input_pass", password);
         app.Enter("UIScene_Register/m_input_passpass", password);
         app.Tap("UIScene_Register/m_btn_Register");
         app.WaitForRequests();
+        app.NextTap();
     }
 
     /// <summary>Resets the password of <paramref name="mobile"/> from the login screen with the code the server sent; ends on the login screen.</summary>
@@ -56,10 +59,12 @@ internal static class AccountSteps
         app.Enter(Fgt + "/m_input_code", app.LastSmsCode(mobile, 3));
         app.Tap(Fgt + "/m_btn_Neat");
         app.WaitForRequests();
+        app.NextTap();
         app.Enter(Fgt + "/m_input_pass", password);
         app.Enter(Fgt + "/m_input_passpass", password);
         app.Tap(Fgt + "/m_btn_Register");
         app.WaitForRequests();
+        app.NextTap();
     }
 
     /// <summary>Logs in by password from the login screen with the agreement on.</summary>
@@ -89,4 +94,17 @@ internal static class AccountSteps
     /// <summary>The values the login screen keeps on the device.</summary>
     public static (int User, string Account, string Password) Remembered(this AppHarness app) =>
         (app.Settings.GetInt("user"), app.Settings.GetString("account"), app.Credentials.Load());
+
+    private static readonly HttpClient Http = new();
+
+    /// <summary>The shop server's refusal text for <paramref name="path"/> asked with <paramref name="token"/>; none when it answers success.</summary>
+    public static string ShopRefusal(this AppHarness app, string path, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, app.Server.BaseUrl + path) { Content = new FormUrlEncodedContent([]) };
+        if (!string.IsNullOrEmpty(token)) request.Headers.Add("token", token);
+        using var response = Http.Send(request);
+        using var answer = System.Text.Json.JsonDocument.Parse(response.Content.ReadAsStream());
+        var root = answer.RootElement;
+        return root.GetProperty("msg").GetString() == "success" ? null : root.GetProperty("data").GetString();
+    }
 }

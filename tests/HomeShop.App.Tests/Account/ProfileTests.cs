@@ -1,5 +1,6 @@
 using HomeShop.App.Net;
 using HomeShop.App.State;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Platform;
@@ -172,7 +173,7 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
     }
 
     [Fact]
-    public void Logout_returns_to_login_with_the_remembered_values_keeps_the_session_and_the_next_login_marks_the_home_tab()
+    public void Logout_ends_the_session_keeps_the_remembered_values_and_the_next_login_marks_the_home_tab()
     {
         string token = HttpPath.Token;
         OpenProfile();
@@ -180,17 +181,56 @@ public sealed class ProfileTests : IClassFixture<ShopServerFixture>, IDisposable
         Assert.Equal(new[] { AccountSteps.Login }, _app.VisibleScreens);
         Assert.Equal(_mobile, _app.Text(AccountSteps.Login + "/m_input_Loginmobile"));
         Assert.Equal(AccountSteps.Password, _app.Text(AccountSteps.Login + "/m_input_LoginPass"));
-        Assert.Equal(token, HttpPath.Token);
+        Assert.Null(HttpPath.Token);
+        _app.WaitForRequests();
+        Assert.Equal("登录已失效，请重新登录", _app.ShopRefusal("/goods/collectlist", token));
 
-        // Logged in again from the user center's tab: the bar marks the home page it opens,
-        // and the user center's tab leads there again.
+        // Logged in again from the user center's tab (a moment later: the screen takes no taps for
+        // the double-tap time after the logout): the bar marks the home page it opens, and the
+        // user center's tab leads there again.
+        _app.NextTap();
         _app.LogIn(_mobile, remember: true);
+        Assert.NotNull(HttpPath.Token);
+        Assert.NotEqual(token, HttpPath.Token);
         Assert.Equal(new[] { "UIScene_HomePage", Nav }, _app.VisibleScreens);
         Assert.True(_app.Get<Toggle>(Nav + "/m_tog_homePage").IsOn);
         Assert.True(_app.IsShown(Nav + "/m_tog_homePage/Selected"));
         Assert.True(_app.IsShown(Nav + "/m_tog_user/Unselected"));
         _app.Tap(Nav + "/m_tog_user");
         Assert.Equal(new[] { Center, Nav }, _app.VisibleScreens);
+    }
+
+    [Fact]
+    public void After_a_double_tapped_logout_the_app_sends_no_token_and_a_new_login_finds_the_cart_and_the_user_as_left()
+    {
+        string token = HttpPath.Token;
+        var player = Messmanager.Instance.BasePlayer;
+        var (id, nickname) = (player.Id, player.Nickname);
+        Messmanager.Instance.ADDShoppingItem(new ShoppingItem
+        {
+            goods_id = "9", goods_name = "留在购物车里的商品", goods_face_img = "/uploads/goods/9_face.jpg", goods_num = 2, goods_money = 59900,
+        });
+        OpenProfile();
+
+        _app.DoubleTap(Info + "/m_btn_backLogin", 0.1);
+        _app.WaitForRequests();
+        Assert.Equal(new[] { AccountSteps.Login }, _app.VisibleScreens);
+        Assert.Equal("登录已失效，请重新登录", _app.ShopRefusal("/goods/collectlist", token));
+        Assert.Equal((id, nickname), (player.Id, player.Nickname));
+
+        // The app's next member request goes without a token: the server says "log in", not "dead token".
+        var favourites = new HttpPostGoodsCollectlist();
+        Result outcome = null;
+        favourites.Send(HttpPostGoodsCollectlist.CreateForm(), (result, _) => outcome = result);
+        _app.WaitForRequests();
+        Assert.Equal("请先登录", outcome.error);
+
+        _app.NextTap();
+        _app.LogIn(_mobile, remember: true);
+        Assert.Equal(new[] { "UIScene_HomePage", Nav }, _app.VisibleScreens);
+        _app.Post("/goods/collectlist");
+        var line = Assert.Single(Messmanager.Instance.homeTypegoods);
+        Assert.Equal(("9", 2), (line.goods_id, line.goods_num));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using HomeShop.App.Net;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 
@@ -57,6 +58,7 @@ public sealed class RegistrationTests : IClassFixture<ShopServerFixture>, IDispo
         _app.Enter(screen + "/m_input_code", "000000");
         _app.Tap(screen + "/m_btn_Neat");
         _app.WaitForRequests();
+        _app.NextTap();
         Assert.NotNull(_app.Toast);
         Assert.True(_app.IsShown(screen + "/gamecode"));
 
@@ -87,6 +89,7 @@ public sealed class RegistrationTests : IClassFixture<ShopServerFixture>, IDispo
         _app.Enter(screen + "/m_input_code", _app.LastSmsCode(mobile, screen == Reg ? 1 : 3));
         _app.Tap(screen + "/m_btn_Neat");
         _app.WaitForRequests();
+        _app.NextTap();
         Assert.True(_app.IsShown(screen + "/gamePass"));
         Assert.False(_app.IsShown(screen + "/gamecode"));
         _app.Enter(screen + "/m_input_pass", "half-typed");

@@ -162,6 +162,31 @@ public sealed class OrderListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Details_whose_load_fails_show_nothing_of_the_order_shown_before()
+    {
+        _shop.On("/order/info", (r, _) => r.Field("id") == "7" ? Ok(DetailsOf("7")) : Refused("订单不存在"));
+        _shop.ShowMain(UIName.UIUserCenter);
+        App.TapIn(Orders[0], "m_orderDetails");
+        App.WaitForRequests();
+        Assert.Equal("SN7", App.Text(Details + "/m_orderID"));
+        App.Back();
+
+        // The list now holds another order, whose details cannot be had.
+        _shop.On("/order/list", Ok(new[] { Order("9", 1, ("1", "100")) }));
+        App.Tap(Center + "/m_Adress");
+        App.Tap(Center + "/m_Order");
+        App.WaitForRequests();
+        App.TapIn(Orders[0], "m_orderDetails");
+        App.WaitForRequests();
+        Assert.Equal(new[] { "7", "9" }, _shop.Received("/order/info").Select(r => r.Field("id")));
+        var shown = new[] { "m_ActualPay", "m_discount_remark", "m_orderID", "m_userInfo", "m_adressInfo", "m_text_status", "m_text_paytype", "m_text_time" }
+            .Select(label => App.Text(Details + "/" + label));
+        Assert.All(shown, text => Assert.DoesNotContain(text, new[] { "SN7", "张三  13800138000", "浙江省杭州市余杭区文一西路969号", "￥24.80", "￥5.00", "已支付" }));
+        Assert.Empty(App.CellsOf(Details + "/GoodinfoConten"));
+        Assert.False(App.IsShown(Details + "/m_btn_pay"));
+    }
+
+    [Fact]
     public void Details_show_amounts_and_lines_and_buying_again_waits_for_them()
     {
         _shop.ShowMain(UIName.UIUserCenter);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HomeShop.App.Platform;
 using HomeShop.App.State;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Input;
@@ -84,16 +85,15 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
         var first = _app.GoodsCells()[0];
         var second = _app.GoodsCells()[1];
 
-        // Opened and left again before the answer: it is not applied.
+        // Opened and left again before the answer: it is not applied. Both happen in one frame,
+        // so the answer cannot have been handled in between however quickly the shop answers.
         first.PostGoodinfo();
-        _app.Tick();
         Details.BackOnClick();
         _app.WaitForRequests();
         Assert.Null(Details.info);
 
         // Another product: before its answer nothing can be bought or counted.
         second.PostGoodinfo();
-        _app.Tick();
         Details.AddOnClcik();
         Details.shopshoppingOnClck();
         Details.MatselOnClick();
@@ -191,6 +191,29 @@ public sealed class DetailsTests : IClassFixture<ShopServerFixture>, IDisposable
 
         _app.Back();
         Assert.Equal(wanted, cell.toggle.IsOn);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    public void A_double_tap_on_add_to_cart_adds_the_count_once_and_a_later_tap_adds_again(double secondsApart)
+    {
+        _app.OpenGoods(0);
+        _app.DoubleTap($"{CatalogueSteps.Details}/m_btn_shopshopping", secondsApart);
+        Assert.Equal(1, Assert.Single(Messmanager.Instance.homeTypegoods).goods_num);
+
+        _app.NextTap();
+        _app.Tap($"{CatalogueSteps.Details}/m_btn_shopshopping");
+        Assert.Equal(2, Assert.Single(Messmanager.Instance.homeTypegoods).goods_num);
+
+        _app.NextTap();
+        ScrollToEnd();
+        _app.Tap($"{CatalogueSteps.Details}/Matsel");
+        _app.Tap($"{CatalogueSteps.Sheet}/m_btn_add");
+        _app.DoubleTap($"{CatalogueSteps.Sheet}/addShoP", secondsApart);
+        var sheet = _app.Find(CatalogueSteps.Sheet).GetComponent<UIMaterialSelection>();
+        var withMaterial = Assert.Single(Messmanager.Instance.homeTypegoods, l => l.quality == sheet.Tog_name);
+        Assert.Equal(2, withMaterial.goods_num);
     }
 
     [Fact]

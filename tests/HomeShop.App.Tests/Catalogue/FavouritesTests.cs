@@ -1,6 +1,7 @@
 using System.Globalization;
 using HomeShop.App.Net;
 using HomeShop.App.State;
+using HomeShop.App.Tests.Buying;
 using HomeShop.App.Tests.Harness;
 
 namespace HomeShop.App.Tests.Catalogue;
@@ -30,6 +31,7 @@ public sealed class FavouritesTests : IClassFixture<ShopServerFixture>, IDisposa
         Assert.Equal(count, cells.Count);
         foreach (var cell in cells) cell.toggle.IsOn = true; // as a tap does; some cells lie below the fold
         _app.WaitForRequests();
+        _app.NextTap();
         return cells.Select(c => c.goods).ToList();
     }
 
@@ -81,6 +83,7 @@ public sealed class FavouritesTests : IClassFixture<ShopServerFixture>, IDisposa
         Assert.Single(EditorCells());
         Assert.DoesNotContain(EditorCells()[0].goods.id, removed);
         _app.Screenshot("catalogue-favourites-editor");
+        _app.NextTap();
 
         _app.Tap($"{Editor}/m_tog_EditCollect");
         Assert.True(EditorCells()[0].goods.IsTog);

@@ -86,9 +86,11 @@ public sealed class KeyboardOnlyTests : IClassFixture<ShopServerFixture>, IDispo
         Press(R + "/m_btn_getCode");
         TypeInto(R + "/m_input_code", _app.LastSmsCode(mobile, 1));
         Press(R + "/m_btn_Neat");
+        _app.NextTap();
         TypeInto(R + "/m_input_pass", AccountSteps.Password);
         TypeInto(R + "/m_input_passpass", AccountSteps.Password);
         Press(R + "/m_btn_Register");
+        _app.NextTap();
         Assert.Equal(new[] { L }, _app.VisibleScreens);
 
         // Log in: the agreement toggle by Space.
@@ -117,6 +119,7 @@ public sealed class KeyboardOnlyTests : IClassFixture<ShopServerFixture>, IDispo
         Assert.False(_app.IsShown("UIScene_CommodityDetails/gamedatu"));
         Press("UIScene_CommodityDetails/m_btn_shopshopping");
         Assert.Single(Messmanager.Instance.homeTypegoods);
+        Settle();   // an add to the cart is followed by the double-tap time, as a send is
         Press(Key.Escape);
         Assert.False(_app.IsVisible("UIScene_CommodityDetails"));
 

@@ -37,6 +37,26 @@ public sealed class ToastPlacementTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A screen's own load fails (no shop behind the harness): the request frame's toast comes
+    /// first, the screen's retry notice in the same frame after it; the toast must not rest on
+    /// the retry it cannot know of yet when it starts.
+    /// </summary>
+    [Fact]
+    public void The_toast_of_a_failed_load_leaves_the_retry_notice_in_sight_on_every_screen()
+    {
+        int seen = 0;
+        foreach (var screen in Screens())
+        {
+            Show(screen);
+            _app.Advance(UIToast.SlideSeconds + 0.05);
+            if (!_app.ToastVisible) continue;
+            if (_app.Scene.Root.SelfAndDescendants().Any(n => n.Name == "m_btn_retry" && n.ActiveInHierarchy)) seen++;
+            AssertClear(UIToast.Instance.m_trf_panel, screen);
+        }
+        Assert.True(seen >= 3, $"only {seen} screens showed a retry notice with their toast");
+    }
+
     [Fact]
     public void The_image_toast_covers_no_primary_button_on_any_screen()
     {
@@ -66,11 +86,13 @@ public sealed class ToastPlacementTests : IDisposable
         { UILogin.AgreementOff, "m_PassLogin", new[] { "m_tog_useragreement", "m_btn_viewagreement", "m_btn_loginlogin" } },
         { UIRegister.Succeeded, "m_PassLogin", new[] { "m_btn_register", "m_btn_codeLogin", "m_btn_forgetPassword" } },
         { UIRegister.Succeeded, "m_CodeLogin", new[] { "m_btn_register", "m_btn_PassLogin" } },
+        // a switch is pressed next as often as a link is, whatever the message says
+        { "验证码获取成功", "m_CodeLogin", new[] { "m_tog_useragreement", "m_btn_viewagreement", "m_btn_codeloginlogin" } },
     };
 
     [Theory]
     [MemberData(nameof(Talks))]
-    public void A_toast_keeps_clear_of_the_controls_it_talks_about_and_of_the_links(string message, string panel, string[] controls)
+    public void A_toast_keeps_clear_of_the_controls_it_talks_about_of_the_links_and_of_the_switches(string message, string panel, string[] controls)
     {
         var login = _app.Find(UIName.UILogin).GetComponent<UILogin>();
         _app.Find("UIScene_Login/gamexieyi").SetActive(false);

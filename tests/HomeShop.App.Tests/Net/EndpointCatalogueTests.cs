@@ -37,6 +37,7 @@ public sealed class EndpointCatalogueTests : IAsyncLifetime
         Case(() => new HttpPostUserRegister(), HttpPostUserRegister.CreateForm("pw", "138"), "/login/changepas", "password=pw", "mobile=138"),
         Case(() => new HttpPostUserEdit(), HttpPostUserEdit.CreateForm("7", "小王"), "/user/edit", "id=7", "nickname=小王"),
         Case(() => new HttpPostLoginoff(), HttpPostLoginoff.CreateForm("7"), "/api/login/off", "id=7"),
+        Case(() => new HttpPostLoginLogout(), HttpPostLoginLogout.CreateForm(), "/login/logout"),
         Case(() => new HttpPostUserUpload(), HttpPostUserUpload.CreateForm(new byte[] { 1, 2 }, "7"), "/user/upload", "image=\u0001\u0002", "id=7"),
         Case(() => new HttpPostHomeIndex(), HttpPostHomeIndex.CreateForm(), "/home/index"),
         Case(() => new HttpPostHomeTypegoods(), HttpPostHomeTypegoods.CreateForm(12), "/home/typegoods", "id=12"),
@@ -75,7 +76,7 @@ public sealed class EndpointCatalogueTests : IAsyncLifetime
             Assert.Equal(_shop.BaseUrl + path, endpoint.Address);
             Assert.Equal(fields, request.Form.Select(p => p.Name + "=" + p.Value).ToArray());
         }
-        Assert.Equal(23, _shop.Requests.Count);
+        Assert.Equal(24, _shop.Requests.Count);
     }
 
     [Fact]
@@ -87,6 +88,20 @@ public sealed class EndpointCatalogueTests : IAsyncLifetime
         Assert.Equal("/order/created", _shop.Last.Path);
         Assert.Equal("application/json", _shop.Last.ContentType);
         Assert.Equal(HttpPostOrderCreated.CreateBody(order), _shop.Last.BodyText);
+    }
+
+    [Fact]
+    public void Logout_carries_the_token_it_ends_after_the_app_has_forgotten_it()
+    {
+        HttpPath.Token = null;
+        _scene.Complete(cb => new HttpPostLoginLogout { SessionToken = "tk-old" }.Send(HttpPostLoginLogout.CreateForm(), (result, _) => cb(result)));
+        Assert.Equal("/login/logout", _shop.Last.Path);
+        Assert.Equal("tk-old", _shop.Last.Headers["token"]);
+
+        // A login made meanwhile does not lend its token to the old session's logout.
+        HttpPath.Token = "tk-new";
+        _scene.Complete(cb => new HttpPostLoginLogout { SessionToken = "tk-old" }.Send(HttpPostLoginLogout.CreateForm(), (result, _) => cb(result)));
+        Assert.Equal("tk-old", _shop.Last.Headers["token"]);
     }
 
     [Fact]

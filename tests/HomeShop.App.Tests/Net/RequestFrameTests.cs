@@ -180,7 +180,7 @@ public sealed class RequestFrameTests : IAsyncLifetime
         _scene.Complete(cb => new HttpPostOrderCreated().Send("{}", cb));
         Assert.Equal("tk-123", _shop.Last.Headers["token"]);
 
-        // Logging out leaves the token: the next request still carries it.
+        // A request never clears the token by itself (the cancellation's here): the next one still carries it.
         SendForm(new HttpPostLoginoff(), HttpPostLoginoff.CreateForm("7"));
         SendForm(new HttpPostUsersGetaddressr(), HttpPostUsersGetaddressr.CreateForm());
         Assert.Equal("tk-123", _shop.Last.Headers["token"]);

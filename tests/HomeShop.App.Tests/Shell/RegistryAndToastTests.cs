@@ -99,8 +99,10 @@ public sealed class RegistryAndToastTests : IDisposable
         UIToast.Instance.SetToast("请输入密码", 2);
         Assert.Equal("请输入密码", _app.Toast);
 
+        // A screen that loads nothing when shown: a load's own failure toast (the home page's, when
+        // no shop listens) would replace this one whenever its connection happens to fail.
         UIManager.Instance.AllSetVisBle();
-        UIManager.Instance.SetVisible(UIName.UIHomePage, true);
+        UIManager.Instance.SetVisible(UIName.UIRegister, true);
         _app.Advance(1.9);
         Assert.Equal("请输入密码", _app.Toast);
         _app.Advance(0.2);

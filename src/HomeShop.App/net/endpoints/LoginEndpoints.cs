@@ -2,7 +2,7 @@ using HomeShop.Engine.Platform;
 
 namespace HomeShop.App.Net;
 
-// Login, registration, SMS codes, password reset and account cancellation.
+// Login, registration, SMS codes, password reset, logout and account cancellation.
 // Each endpoint's CreateForm gives its form with the fields in the order the server expects.
 
 /// <summary>Login by password.</summary>
@@ -95,4 +95,25 @@ public class HttpPostLoginoff : HttpPostBase
     public static WebForm CreateForm(string id) => new WebForm().AddField("id", id);
 
     public class Loginoff : JsonResponesBase { }
+}
+
+/// <summary>
+/// Logout: ends the session of <see cref="SessionToken"/> on the server. It carries the token it
+/// ends itself, since the app forgets the token the moment the shopper logs out.
+/// </summary>
+public class HttpPostLoginLogout : HttpPostBase<HttpPostLoginLogout.AccepLoginLogout>
+{
+    public override void InitForm() => SetUrl(HttpPath.HttpPost_loginLogout);
+
+    /// <summary>The login token whose session ends.</summary>
+    public string SessionToken;
+
+    protected override void AddHeaders()
+    {
+        if (!string.IsNullOrEmpty(SessionToken)) webRequest.SetRequestHeader("token", SessionToken);
+    }
+
+    public static WebForm CreateForm() => new WebForm();
+
+    public class AccepLoginLogout : JsonResponesBase { }
 }

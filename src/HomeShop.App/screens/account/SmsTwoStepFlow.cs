@@ -43,12 +43,13 @@ internal sealed class SmsTwoStepFlow
         _c = controls;
     }
 
-    public void AttachHandlers()
+    /// <summary>Attaches the buttons; 下一步 and the submit send through the screen's gate <paramref name="sends"/>.</summary>
+    public void AttachHandlers(SendGate sends)
     {
         _countdown = new CodeButtonCountdown(_c.GetCode);
         _c.GetCode.onClick.AddListener(GetCode);
-        _c.Next.onClick.AddListener(Next);
-        _c.Submit.onClick.AddListener(Submit);
+        sends.Wire(_c.Next, Next);
+        sends.Wire(_c.Submit, Submit);
         // The second code button is deliberately inert.
     }
 

@@ -40,7 +40,7 @@ public sealed partial class UIModifyName : UIScene
         m_return.onClick.AddListener(Back);
         m_clear.onClick.AddListener(() => m_inputName.Text = string.Empty);
         m_inputName.onEndEdit.AddListener(text => show_error.Node.SetActive(!IsValidNickname(text)));
-        m_save.onClick.AddListener(Save);
+        Sends.Wire(m_save, Save);
     }
 
     protected override void Back()

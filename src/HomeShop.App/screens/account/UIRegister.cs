@@ -43,7 +43,7 @@ public sealed class UIRegister : UIScene
     protected override void OnSetup()
     {
         base.OnSetup();
-        Flow.AttachHandlers();
+        Flow.AttachHandlers(Sends);
         btn_back.onClick.AddListener(Flow.BackToLogin);
         m_btn_login.onClick.AddListener(Flow.BackToLogin);
     }

@@ -47,21 +47,17 @@ public sealed class Userinfo : UIScene
             UIManager.Instance.SetVisible(UIName.UIModifyName, true);
         });
         m_btn_Call.onClick.AddListener(() => UIManager.Instance.SetVisible(UIName.UICallcustomer, true));
-        // Logging out only changes screens: the token, the user and the cart stay until the
-        // next login replaces them.
-        m_btn_backLogin.onClick.AddListener(() =>
-        {
-            UIManager.Instance.AllSetVisBle();
-            UIManager.Instance.SetVisible(UIName.UILogin, true);
-        });
-        m_btn_Cancelaccount.onClick.AddListener(CancelAccount);
+        Sends.WireHandOver(m_btn_backLogin, LogOut);
+        Sends.Wire(m_btn_Cancelaccount, CancelAccount);
         m_btn_showCancel.onClick.AddListener(() => tanc.SetActive(true));
         m_btn_closeCancel.onClick.AddListener(() => tanc.SetActive(false));
 
         var bridge = AndroidCall.Instance;
         bridge.headImage = headImage;
-        m_btn_camera.onClick.AddListener(bridge.OpenCamera);
-        m_btn_album.onClick.AddListener(bridge.OpenPhoto);
+        // The upload runs through this screen's gate: while it is out, the picture buttons are inert.
+        bridge.avatarSends = Sends;
+        Sends.Wire(m_btn_camera, bridge.OpenCamera);
+        Sends.Wire(m_btn_album, bridge.OpenPhoto);
 
         _subscribedTo = Messmanager.Instance;
         _subscribedTo.action_Head += Refresh;
@@ -96,6 +92,21 @@ public sealed class Userinfo : UIScene
         UIManager.Instance.AllSetVisBle();
         UIManager.Instance.SetVisible(UIName.UIUserCenter, true);
         UIManager.Instance.SetVisible(UIName.UINavigation, true);
+    }
+
+    /// <summary>
+    /// Ends the login: the session on the server, and the token on the device at once, whatever
+    /// the server answers (a logout that failed on the way must not leave the shopper logged in
+    /// here). The cart, the remembered login and the user's fields stay until the next login.
+    /// </summary>
+    private static void LogOut()
+    {
+        string token = HttpPath.Token;
+        HttpPath.Token = null;
+        if (!string.IsNullOrEmpty(token))
+            new HttpPostLoginLogout { SessionToken = token }.Send(HttpPostLoginLogout.CreateForm(), (_, _) => { });
+        UIManager.Instance.AllSetVisBle();
+        UIManager.Instance.SetVisible(UIName.UILogin, true);
     }
 
     /// <summary>

@@ -92,6 +92,10 @@ public sealed class UIOrderDetails : UIScene
         int load = ++_load;
         _loaded = false;
         m_btn_pay.Node.SetActive(false);
+        // The screen is shown again for each order: until this one's answer is in, nothing of the
+        // order shown before may stay, or a failed load would show that order as this one.
+        foreach (var label in new[] { m_ActualPay, m_discount_remark, m_orderID, m_userInfo, m_adressInfo, m_text_status, m_text_paytype, m_text_time })
+            label.Text = string.Empty;
         var request = new HttpPostOrderInfo();
         request.Send(HttpPostOrderInfo.CreateForm(Messmanager.Instance.OderinfoID.id ?? string.Empty), (result, answer) =>
         {

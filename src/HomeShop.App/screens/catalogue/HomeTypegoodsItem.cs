@@ -43,7 +43,8 @@ public sealed class HomeTypegoodsItem : Behaviour
     protected override void OnSetup()
     {
         m_btn_goodinfo.onClick.AddListener(PostGoodinfo);
-        toggle.onValueChanged.AddListener(Postyorncollect);
+        // Each cell has its own gate: a second tap on this heart waits for the first one's answer.
+        SendGate.Of(Node).Wire(toggle, Postyorncollect);
     }
 
     /// <summary>Opens the details of this cell's goods over the home page.</summary>

@@ -76,7 +76,7 @@ public sealed class UICommodityDetails : UIScene
         base.OnSetup();
         // Found once the whole scene is there (at creation the sheet may not be built yet).
         MaterialSelection = Scene?.Root.GetComponentsInChildren<global::HomeShop.App.MaterialSelection>(includeInactive: true).FirstOrDefault()?.Node;
-        m_tog_isColl.onValueChanged.AddListener(Postyorncollect);
+        Sends.Wire(m_tog_isColl, Postyorncollect);
         m_btn_reduce.onClick.AddListener(ReduceOnClick);
         m_btn_shopshopping.onClick.AddListener(shopshoppingOnClck);
         m_btn_add.onClick.AddListener(AddOnClcik);
@@ -204,7 +204,7 @@ public sealed class UICommodityDetails : UIScene
         _loaded = true;
         ShowPrice();
         Matsel.Node.SetActive(googs.quality is { Length: > 0 });
-        m_tog_isColl.onValueChanged.AddListener(Postyorncollect);
+        Sends.Wire(m_tog_isColl, Postyorncollect);
         LayoutRebuilder.ForceRebuildImmediate(m_text_goodsinfo.Node);
     }
 
@@ -253,6 +253,7 @@ public sealed class UICommodityDetails : UIScene
             quality = string.Empty,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);
+        CartAdd.Shield();
     }
 
     public void MatselOnClick()

@@ -140,6 +140,7 @@ public sealed class UIMaterialSelection : UIScene
             quality = Tog_name,
         });
         UIToastImage.Instance.SetToast(ToastSeconds);
+        CartAdd.Shield();
     }
 
     private static string Yuan(decimal amount) => "￥" + amount.ToString("F2", CultureInfo.InvariantCulture);

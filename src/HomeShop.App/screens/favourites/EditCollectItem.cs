@@ -31,7 +31,9 @@ public sealed class EditCollectItem : Behaviour
     protected override void OnSetup()
     {
         m_tog_edit.onValueChanged.AddListener(on => { if (goods != null) goods.IsTog = on; });
-        m_btn_des.onClick.AddListener(onClickDes);
+        // Through the editor's gate, the one its 删除 button uses: one removal at a time.
+        var editor = Node.GetComponentInParent<UIEditCollect>();
+        SendGate.Of(editor?.Node ?? Node.Parent ?? Node).Wire(m_btn_des, onClickDes);
     }
 
     public void SetIsEdit(bool bo) => m_tog_edit.IsOn = bo;

@@ -41,7 +41,7 @@ public sealed class UIEditCollect : UIScene
     {
         base.OnSetup();
         Btn_Collectmanage.onClick.AddListener(Back);
-        m_Btn_purchase.onClick.AddListener(Postyorncollect);
+        Sends.Wire(m_Btn_purchase, Postyorncollect);
         m_tog_EditCollect.onValueChanged.AddListener(EditorBtn);
     }
 
