@@ -7,6 +7,7 @@ namespace HomeShop.Bench;
 /// assembly this project references has a public top-level <c>Program</c> of its own.
 /// </summary>
 /// <remarks>
+/// "memory" reports resident memory at named moments (<see cref="App.MemoryBench"/>);
 /// "home-page" measures single frames, which BenchmarkDotNet does not report; "load" drives the
 /// standalone server process from this one (<see cref="Server.LoadTest"/>); "order-scaling" drives
 /// several server processes on SQLite and PostgreSQL (<see cref="Server.OrderScaling"/>); "order-list"
@@ -22,6 +23,7 @@ public static class BenchProgram
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "home-page") App.HomePageBench.Run();
+        else if (args.Length > 0 && args[0] == "memory") return App.MemoryBench.Run(args[1..]);
         else if (args.Length > 0 && args[0] == "load") return Server.LoadTest.Run(args[1..]).GetAwaiter().GetResult();
         else if (args.Length > 0 && args[0] == "order-scaling") Server.OrderScaling.Run();
         else if (args.Length > 0 && args[0] == "order-list") return Server.OrderListUnderLoad.Run(args[1..]);

@@ -43,6 +43,7 @@ public sealed class DesktopHost
     private volatile string? _requestedScreenshot;
     private bool _startupScreenshotPending;
     private long _framesPresented;
+    private TimeSpan _windowOpenAt, _sceneBuiltAt;
     private WindowWaker? _waker;
 
     /// <param name="clock">The frame loop's clock: the real one by default; tests pass a manual one and decide how time moves.</param>
@@ -88,12 +89,6 @@ public sealed class DesktopHost
     /// <summary>Files dropped on the window, raised on the frame-loop thread.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
-    /// <summary>
-    /// Runs once the window is open, before anything is drawn or built: work started beside the
-    /// window's opening (the font) is joined here.
-    /// </summary>
-    public Action? WindowOpened { get; set; }
-
     /// <summary>Raised once when the first frame is on the screen, with the time since the process started.</summary>
     public event Action<TimeSpan>? FirstFramePresented;
 
@@ -134,38 +129,61 @@ public sealed class DesktopHost
     /// Opens the window, lets <paramref name="buildScene"/> fill the scene, and runs until the
     /// window is closed or the app quits. Returns the process exit code.
     /// </summary>
+    /// <remarks>
+    /// The scene needs no window (it draws onto a raster surface), so <paramref name="buildScene"/>
+    /// runs on the thread pool while this thread opens the window, followed by the first frame's
+    /// work that needs no window (<see cref="RunFirstFrameAhead"/>): the two were the larger part
+    /// of the start, one after the other. Nothing else touches the scene or the frame loop until
+    /// the build is joined (the join orders its writes before the loop's reads), and the loop then
+    /// runs in the build's flow, so what the build set for its flow (the scene, the app's session,
+    /// the status-bar style) is what the loop sees.
+    /// </remarks>
     public int Run(Action<Scene> buildScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        var initialSize = InitialWindowSize(_options.WindowScale ?? 1f);
-        Raylib.InitWindow(initialSize.Width, initialSize.Height, WindowTitle);
-        if (!Raylib.IsWindowReady())
+        Activity ??= new DesktopActivity(this, () => HomeShop.App.Net.HttpPath.BaseUrl);
+        Attach();
+        var built = Task.Run(() =>
         {
-            PlatformLog.Error("The window could not be opened (is there a display, and OpenGL through Mesa?)");
-            return 1;
-        }
-        WindowOpened?.Invoke();
-
-        // Ctrl+C in the terminal or a service manager's TERM ends the run as closing the window does.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            buildScene(Scene);
+            _sceneBuiltAt = SinceProcessStart();
+            RunFirstFrameAhead();
+            return ExecutionContext.Capture();
+        });
         var presenter = new WindowPresenter();
         DesktopStatusBar? statusBar = null;
+        bool windowOpen = false;
         try
         {
+            var initialSize = InitialWindowSize(_options.WindowScale ?? 1f);
+            Raylib.InitWindow(initialSize.Width, initialSize.Height, WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                PlatformLog.Error("The window could not be opened (is there a display, and OpenGL through Mesa?)");
+                return 1;
+            }
+            windowOpen = true;
+            _windowOpenAt = SinceProcessStart();
+
+            // Ctrl+C in the terminal or a service manager's TERM ends the run as closing the window does.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             _waker = WindowWaker.Create();
             Raylib.SetExitKey(KeyboardKey.Null); // Esc is the phone's back key, not "quit"
             Raylib.SetWindowMinSize((int)(LogicalWidth / 4), (int)(LogicalHeight / 4));
             if (_options.WindowScale == null) FitToMonitor();
             statusBar = new DesktopStatusBar(Window);
-            Activity ??= new DesktopActivity(this, () => HomeShop.App.Net.HttpPath.BaseUrl);
-            Attach();
-            buildScene(Scene);
-            return RunLoop(presenter, statusBar);
+            var flow = built.GetAwaiter().GetResult();
+            int exit = 0;
+            if (flow == null) exit = RunLoop(presenter, statusBar);
+            else ExecutionContext.Run(flow, _ => exit = RunLoop(presenter, statusBar!), null);
+            return exit;
         }
         finally
         {
+            // A build still running (the window failed to open) finishes before the scene is taken down.
+            try { built.Wait(); } catch (AggregateException) { }
             Detach();
             ShutDownScene(Scene);
             ShutDownScene(Overlays);
@@ -174,9 +192,29 @@ public sealed class DesktopHost
             var waker = _waker;
             _waker = null;
             waker?.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
             PlatformLog.Flush();
         }
+    }
+
+    /// <summary>
+    /// The first frame's work that needs no window, done beside its opening: the first tick (the
+    /// start-up hooks) and one draw onto a surface of the window's first size, which lays out
+    /// and shapes the first screen's text, so the window's own first draw only paints.
+    /// </summary>
+    private void RunFirstFrameAhead()
+    {
+        Loop.Tick();
+        float scale = _options.WindowScale ?? 1f;
+        var (width, height) = InitialWindowSize(scale);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        if (surface != null) SceneRenderer.Draw(Scene, surface.Canvas, scale);
+    }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     // ---- the phone's services for the app -------------------------------------------------
@@ -370,9 +408,9 @@ public sealed class DesktopHost
 
     private void ReportFirstFrame()
     {
-        using var self = Process.GetCurrentProcess();
-        var sinceStart = DateTime.Now - self.StartTime;
-        PlatformLog.Info($"First frame on screen {sinceStart.TotalMilliseconds:F0} ms after the process started");
+        var sinceStart = SinceProcessStart();
+        PlatformLog.Info($"First frame on screen {sinceStart.TotalMilliseconds:F0} ms after the process started " +
+            $"(window open at {_windowOpenAt.TotalMilliseconds:F0} ms, scene built at {_sceneBuiltAt.TotalMilliseconds:F0} ms)");
         FirstFramePresented?.Invoke(sinceStart);
     }
 

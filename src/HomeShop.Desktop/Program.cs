@@ -32,8 +32,8 @@ string? configuredServer = options.ServerUrl ?? HttpPath.ConfiguredBaseUrl(setti
 // The address reaches the app's session at boot (ServerUrl below); there is no session before it.
 EmbeddedShopServer? embedded = configuredServer == null ? EmbeddedShopServer.Start(AppPaths.DataDir) : null;
 
-// The font (and Skia's native library under it) loads while the window opens; the app's scene
-// needs it from its first frame, so the boot waits for it.
+// The font (and Skia's native library under it) loads while the window opens, beside the
+// settings; the scene's build (also beside the window's opening) starts by waiting for it.
 var fontLoaded = Task.Run(() =>
 {
     string? font = Device.FindResource("fonts/NotoSansSC-Regular.ttf");
@@ -41,13 +41,15 @@ var fontLoaded = Task.Run(() =>
     else PlatformLog.Warning("The bundled font is missing; text falls back to the system's fonts");
 });
 
-var host = new DesktopHost(options) { WindowOpened = fontLoaded.Wait };
+var host = new DesktopHost(options);
 var activity = new DesktopActivity(host, () => HttpPath.BaseUrl);
 host.Activity = activity;
 var connection = new ServerConnection(host.Loop, activity, embedded);
 
+// The build runs on the thread pool while the window opens (DesktopHost.Run).
 int exitCode = host.Run(scene =>
 {
+    fontLoaded.Wait();
     string? serverUrl = configuredServer ?? connection.AddressNow();
     try
     {

@@ -46,7 +46,7 @@ public static class MemoryBench
         {
             case "window": return Window(args.Skip(1).ToArray());
             case "browse": InProcess(Browse, goods: 0); return 0;
-            // 10,000 goods make a 1.5 MB answer, past the app's cap on an answer (HttpApiBase.MaxAnswerBytes, 1 MB).
+            // 10,000 goods make a 1.5 MB answer, within the catalogue lists' cap (HttpApiBase.MaxCatalogueListBytes).
             case "scroll": InProcess(ScrollLarge, goods: args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5_000); return 0;
             case "hostile": Hostile(); return 0;
             default: Console.Error.WriteLine("memory window|browse|scroll|hostile"); return 64;
@@ -249,20 +249,37 @@ public static class MemoryBench
         s.RunFor(1);
         Moment("booted");
         var watch = Stopwatch.StartNew();
-        s.ShowHome();
-        Console.WriteLine($"category of {s.Page.homeTypegoodsItems.Count} goods listed in {watch.Elapsed.TotalSeconds:0.0} s");
+        double listing = 0;
+        s.ShowHome(frame => listing = Math.Max(listing, frame));
+        Console.WriteLine($"category of {s.Page.goodsListed.Count} goods listed in {watch.Elapsed.TotalSeconds:0.0} s ({s.Page.homeTypegoodsItems.Count} cells alive; slowest frame meanwhile {listing:0.0} ms)");
         Moment("the large category listed, first screen drawn");
         long start = SelfRssKb(), peak = start;
         var scroll = s.MainScroll;
+        var frames = new List<double>();
         int steps = 400;
         for (int i = 0; i <= steps; i++)
         {
             scroll.VerticalNormalizedPosition = 1f - (i / (float)steps);
-            s.Settle(maxSeconds: 2);
+            s.Settle(maxSeconds: 2, frames.Add);
             peak = Math.Max(peak, SelfRssKb());
-            if (i % 100 == 0) Moment($"scrolled {i * 100 / steps} %");
+            if (i % 100 == 0) Moment($"scrolled {i * 100 / steps} % ({s.Page.homeTypegoodsItems.Count} cells alive)");
         }
         Console.WriteLine($"growth while scrolling end to end: {(peak - start) / 1024.0:0.0} MB at the peak (budget {DownLoadHelper.TextureDic.BudgetBytes / 1048576.0:0} MB + 30 MB allowed), {DownLoadHelper.TextureDic.Evictions} evictions");
+        frames.Sort();
+        if (frames.Count > 0)
+            Console.WriteLine($"frames while scrolling: {frames.Count}, median {frames[frames.Count / 2]:0.00} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:0.00} ms, slowest {frames[^1]:0.00} ms");
+        // A shopper's pace: a wheel notch a frame (100 units, 6 rows a second) for 600 frames.
+        frames.Clear();
+        scroll.VerticalNormalizedPosition = 1;
+        s.Settle(maxSeconds: 2);
+        float range = Math.Max(1, scroll.Content!.Size.Y - scroll.Viewport!.Size.Y);
+        for (int i = 1; i <= 600; i++)
+        {
+            scroll.VerticalNormalizedPosition = 1f - Math.Min(1f, i * ScrollView.WheelStep / range);
+            frames.Add(s.Frame());
+        }
+        frames.Sort();
+        Console.WriteLine($"a notch a frame, 600 frames: median {frames[300]:0.00} ms, 99th percentile {frames[594]:0.00} ms, slowest {frames[^1]:0.00} ms");
     }
 
     private static void Hostile()
@@ -418,7 +435,7 @@ public static class MemoryBench
             UIManager.Instance.SetVisible(UIName.UINavigation, true);
             var watch = Stopwatch.StartNew();
             // The category tree comes first, then the first sub-category's goods.
-            while (Page.homeTypegoodsItems.Count == 0 && watch.Elapsed.TotalSeconds < 120)
+            while (Page.goodsListed.Count == 0 && watch.Elapsed.TotalSeconds < 120)
             {
                 eachFrame?.Invoke(Frame());
                 System.Threading.Thread.Sleep(2);

@@ -32,6 +32,16 @@ public class HttpApiBase
     /// </summary>
     public const long MaxAnswerBytes = 1024 * 1024;
 
+    /// <summary>
+    /// The cap on the catalogue's list answers (a category's goods, a search): a goods record is
+    /// about 160 bytes of JSON, so 1 MB would end a category at some 6,500 goods; 16 MB holds
+    /// 100,000, which the list shows as quickly as ten (it recycles its cells).
+    /// </summary>
+    public const long MaxCatalogueListBytes = 16 * 1024 * 1024;
+
+    /// <summary>The largest answer body this endpoint takes.</summary>
+    protected virtual long AnswerCap => MaxAnswerBytes;
+
     protected WebRequest webRequest;
     public string resJson;
     /// <summary>The absolute address; none when <see cref="HttpPath.BaseUrl"/> does not make a valid one.</summary>
@@ -163,6 +173,7 @@ public class HttpApiBase
         {
             InitForm();
             webRequest = build();
+            webRequest.MaxBodyBytes = AnswerCap;
             exchange = session.Web.SendAsync(webRequest, abandon.Token);
         }
         catch (ArgumentException e)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HomeShop.Engine.Input;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Platform;
 using HomeShop.Engine.Tree;
 
@@ -33,8 +35,12 @@ public interface IDataSource
 /// node must be a child of the viewport; the list pins it to the start edge and sizes it along
 /// the scrolling axis.</para>
 /// <para>Without a cell source, cells are made from <see cref="CellTemplate"/> and pooled here.</para>
+/// <para>A list that is one part of a longer page (a grid under a banner and menus) sits in the
+/// content of the page's scroll view, its <see cref="ScrollHost"/>: it then does not scroll
+/// itself, is as long as all its lines, hands its drags and wheel turns to the host, and keeps
+/// alive the cells that the host's view shows.</para>
 /// </remarks>
-public class RecyclingList : ScrollView
+public class RecyclingList : ScrollView, ILayoutElement
 {
     private int _totalCount;
     [NonSerialized] private readonly List<Node> _cells = new();
@@ -43,6 +49,7 @@ public class RecyclingList : ScrollView
     [NonSerialized] private Vector2 _measuredCell;
     [NonSerialized] private TemplatePool? _templatePool;
     [NonSerialized] private bool _placingCells;
+    private ScrollView? _host;
 
     public RecyclingList()
     {
@@ -51,6 +58,19 @@ public class RecyclingList : ScrollView
     }
 
     public ICellSource? CellSource { get; set; }
+
+    /// <summary>The scroll view whose content holds this list, when the list is one part of a longer page.</summary>
+    public ScrollView? ScrollHost
+    {
+        get => _host;
+        set
+        {
+            if (_host == value) return;
+            _host?.onValueChanged.RemoveListener(HostMoved);
+            _host = value;
+            _host?.onValueChanged.AddListener(HostMoved);
+        }
+    }
     public IDataSource? DataSource { get; set; }
 
     /// <summary>Made into cells when no <see cref="CellSource"/> is set (kept inactive by scene data).</summary>
@@ -135,7 +155,48 @@ public class RecyclingList : ScrollView
         SetScroll(0);
     }
 
+    /// <summary>Brings the live cells in step with what the view shows now: after the layout around a
+    /// list in a <see cref="ScrollHost"/> moved it.</summary>
+    public void UpdateVisibleCells() => UpdateCells(refreshKept: false);
+
     protected override void OnContentMoved() => UpdateCells(refreshKept: false);
+
+    private void HostMoved(Vector2 _)
+    {
+        if (IsActiveAndEnabled) UpdateCells(refreshKept: false);
+    }
+
+    // ---- in a host: the host scrolls ------------------------------------------------------------
+
+    public override void OnInitializePotentialDrag(PointerEventData e)
+    {
+        if (_host != null) _host.OnInitializePotentialDrag(e); else base.OnInitializePotentialDrag(e);
+    }
+
+    public override void OnBeginDrag(PointerEventData e)
+    {
+        if (_host != null) _host.OnBeginDrag(e); else base.OnBeginDrag(e);
+    }
+
+    public override void OnDrag(PointerEventData e)
+    {
+        if (_host != null) _host.OnDrag(e); else base.OnDrag(e);
+    }
+
+    public override void OnEndDrag(PointerEventData e)
+    {
+        if (_host != null) _host.OnEndDrag(e); else base.OnEndDrag(e);
+    }
+
+    public override void OnScroll(PointerEventData e)
+    {
+        if (_host != null) _host.OnScroll(e); else base.OnScroll(e);
+    }
+
+    // In a host the list is as long as its lines; elsewhere its size is the scene's.
+    float ILayoutElement.GetMinSize(int axis) => -1;
+    float ILayoutElement.GetFlexibleSize(int axis) => -1;
+    float ILayoutElement.GetPreferredSize(int axis) => _host != null && axis == Axis ? ContentLength() : -1;
 
     // ---- geometry -------------------------------------------------------------------------------
 
@@ -156,6 +217,14 @@ public class RecyclingList : ScrollView
     }
 
     private float ViewLength() => Main(ViewNode.Size);
+
+    /// <summary>Where the host's view starts from the content's start edge, and how long it is (scene units, y up).</summary>
+    private (float scroll, float view) WindowInHost()
+    {
+        var view = (_host!.Viewport ?? _host.Node).WorldBounds;
+        var content = Content!.WorldBounds;
+        return IsVertical ? (content.YMax - view.YMax, view.Height) : (view.X - content.X, view.Width);
+    }
 
     /// <summary>How far the content is scrolled from its start edge.</summary>
     private float GetScroll()
@@ -189,6 +258,7 @@ public class RecyclingList : ScrollView
             }
             content.Pivot = content.Pivot with { Y = 1 };
             content.SizeDelta = content.SizeDelta with { Y = ContentLength() };
+            if (_host != null && Node.AnchorMin.Y == Node.AnchorMax.Y) Node.SizeDelta = Node.SizeDelta with { Y = ContentLength() };
         }
         else
         {
@@ -200,6 +270,7 @@ public class RecyclingList : ScrollView
             }
             content.Pivot = content.Pivot with { X = 0 };
             content.SizeDelta = content.SizeDelta with { X = ContentLength() };
+            if (_host != null && Node.AnchorMin.X == Node.AnchorMax.X) Node.SizeDelta = Node.SizeDelta with { X = ContentLength() };
         }
     }
 
@@ -280,8 +351,8 @@ public class RecyclingList : ScrollView
         if (lines == 0) return (0, 0);
         EnsureCellMeasured();
         float pitch = LinePitch();
-        float scroll = GetScroll() - PaddingStart;
-        float view = ViewLength();
+        var (scroll, view) = _host != null ? WindowInHost() : (GetScroll(), ViewLength());
+        scroll -= PaddingStart;
         int firstLine = (int)MathF.Floor(scroll / pitch) - MarginLines;
         int lastLine = (int)MathF.Floor((scroll + view - 0.01f) / pitch) + MarginLines;
         firstLine = Math.Clamp(firstLine, 0, lines - 1);

@@ -30,6 +30,10 @@ public sealed class WebRequest
     /// <summary>The raw body, or null for none.</summary>
     public byte[]? Body { get; }
     public WebForm? Form { get; }
+
+    /// <summary>The largest answer body this request takes, when it differs from the client's
+    /// <see cref="WebRequestClient.MaxBodyBytes"/> (an endpoint known to answer with long lists).</summary>
+    public long? MaxBodyBytes { get; set; }
     public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null, null);

@@ -130,7 +130,7 @@ public sealed class WebRequestClient
                 return Failure(url, WebError.TransferFailed, $"Too many redirects (more than {MaxRedirects})");
 
             int code = (int)answer.StatusCode;
-            long limit = picture ? MaxPictureBytes : MaxBodyBytes;
+            long limit = picture ? MaxPictureBytes : request.MaxBodyBytes ?? MaxBodyBytes;
             byte[]? body = await ReadBodyAsync(answer.Content, limit, timeout.Token).ConfigureAwait(false);
             string? contentType = answer.Content.Headers.ContentType?.ToString();
             if (body == null)

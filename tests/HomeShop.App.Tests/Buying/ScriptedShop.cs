@@ -71,6 +71,13 @@ internal sealed class ScriptedShop : IAsyncDisposable
         }
     }
 
+    /// <summary>A home page without hot goods whose one category (客厅, id 1) has one sub-category (沙发, id 2).</summary>
+    public void OnHomeIndexWithOneSubCategory() => On("/home/index", Ok(new
+    {
+        goods_hot = Array.Empty<object>(),
+        goods_type = new[] { new { id = 1, name = "客厅", pid = "0", son = new[] { new { id = 2, name = "沙发", pid = "1" } } } },
+    }));
+
     public IEnumerable<ReceivedRequest> Received(string path) => Shop.Requests.Where(r => r.Path == path);
 
     private (int, string) Answer(ReceivedRequest request) =>

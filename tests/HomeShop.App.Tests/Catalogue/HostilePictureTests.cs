@@ -24,11 +24,7 @@ public sealed class HostilePictureTests : IAsyncDisposable
     public HostilePictureTests()
     {
         _shop = ScriptedShop.Start();
-        _shop.On("/home/index", ScriptedShop.Ok(new
-        {
-            goods_hot = Array.Empty<object>(),
-            goods_type = new[] { new { id = 1, name = "客厅", pid = "0", son = new[] { new { id = 2, name = "沙发", pid = "1" } } } },
-        }));
+        _shop.OnHomeIndexWithOneSubCategory();
         _shop.On("/home/typegoods", ScriptedShop.Ok(new
         {
             ID = 2,
@@ -48,12 +44,13 @@ public sealed class HostilePictureTests : IAsyncDisposable
         app.WaitForRequests(timeoutSeconds: 60);
         app.Draw();
 
+        // Every goods is listed; the cells are those near the view, and the first row shows its pictures.
+        Assert.Equal(Goods, app.HomePage().goodsListed.Count);
         var cells = app.GoodsCells();
-        Assert.Equal(Goods, cells.Count);
-        foreach (var cell in cells)
+        Assert.All(cells.Take(2), c => Assert.NotNull(c.RamImage.Texture));
+        foreach (var cell in cells.Where(c => c.RamImage.Texture != null))
         {
             var picture = cell.RamImage.Texture;
-            Assert.NotNull(picture);
             var bound = DownLoadHelper.DrawBound(cell.RamImage);
             int longest = Math.Max(bound.Width, bound.Height);
             Assert.True(Math.Max(picture.Width, picture.Height) <= 2 * longest,

@@ -105,7 +105,7 @@ public sealed class KeyboardOnlyTests : IClassFixture<ShopServerFixture>, IDispo
         _app.AddAddress("张三");   // set-up through the shop's API: the address editor has its own tests
 
         // The first goods cell of the grid, its details, into the cart; Esc back to the page.
-        var firstCell = _app.Find("UIScene_HomePage/pageConcentCell").Children.First(c => c.ActiveSelf);
+        var firstCell = _app.Find("UIScene_HomePage").GetComponent<UIHomePage>().homeTypegoodsItems[0].Node;
         var cellButton = firstCell.FindDeep("m_btn_goodinfo")!;
         for (int i = 0; i < 60 && Nav.Focused != cellButton; i++) Press(Key.Tab);
         Assert.Same(cellButton, Nav.Focused);

@@ -55,7 +55,7 @@ public sealed class LoadFailedRetryTests : IAsyncLifetime, IDisposable
         return port;
     }
 
-    private int GoodsShown() => _app.Find("UIScene_HomePage/pageConcentCell").Children.Count(c => c.ActiveSelf);
+    private int GoodsShown() => _app.Find("UIScene_HomePage").GetComponent<UIHomePage>().homeTypegoodsItems.Count;
 
     /// <summary>The page's requests follow one another across frames (index, then the first category's goods).</summary>
     private void WaitForThePage()

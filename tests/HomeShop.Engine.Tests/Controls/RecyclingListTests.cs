@@ -1,6 +1,7 @@
 using System.Numerics;
 using HomeShop.Engine.Controls;
 using HomeShop.Engine.Input;
+using HomeShop.Engine.Layout;
 using HomeShop.Engine.Rendering;
 using HomeShop.Engine.Tests.Core;
 using HomeShop.Engine.Tree;
@@ -76,6 +77,58 @@ public sealed class RecyclingListTests
                 Assert.Equal(-100f * (List.FirstIndex + i), cell.AnchoredPosition.Y);
             }
         }
+    }
+
+    [Fact]
+    public void A_list_inside_a_longer_page_keeps_the_cells_the_page_shows_and_lets_the_page_scroll()
+    {
+        // A page scrolled as a whole: a 500-unit header, then a list of 1,000 rows of 100.
+        var w = new TestWorld();
+        var pageNode = w.Add(null, "page", 0, 0, 540, 960);
+        pageNode.AddComponent<RectMask>();
+        var pageContent = w.Add(pageNode, "pageContent", 0, 0, 540, 0, hit: false);
+        pageContent.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var page = pageNode.AddComponent<ScrollView>();
+        page.Viewport = pageNode;
+        page.Content = pageContent;
+        page.Horizontal = false;
+
+        var node = w.Add(pageContent, "list", 0, 0, 540, 0, hit: false);
+        node.SetRect(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -500), new Vector2(540, 0));
+        var content = w.Add(node, "content", 0, 0, 540, 0, hit: false);
+        var template = w.Add(node, "cell", 0, 0, 540, 100);
+        template.SetActive(false);
+        var list = node.AddComponent<RecyclingList>();
+        list.Viewport = node;
+        list.Content = content;
+        list.ScrollHost = page;
+        var adapter = new Adapter(w, template, node);
+        list.CellSource = adapter;
+        list.DataSource = adapter;
+        list.TotalCount = 1000;
+        list.RefillCells();
+        pageContent.SizeDelta = new Vector2(0, 500 + node.Size.Y);
+        list.UpdateVisibleCells();
+        int[] Live() => list.Cells.Select(c => adapter.Shown[c]).ToArray();
+
+        Assert.Equal(100_000f, node.Size.Y);                         // as long as its rows
+        Assert.Equal(100_000f, LayoutUtility.GetPreferredSize(node, 1));
+        Assert.Equal(Enumerable.Range(0, 6), Live());                 // rows 0–4 under the header, one beyond
+
+        // The wheel over a row moves the page, not the list, and the rows follow the page.
+        for (int i = 0; i < 10; i++)
+        {
+            w.Scene.Events.Wheel(new Vector2(270, 300), new Vector2(0, -1));
+            w.Tick();
+        }
+        Assert.Equal(1000f, pageContent.AnchoredPosition.Y);
+        Assert.Equal(0f, content.AnchoredPosition.Y);
+        Assert.Equal(Enumerable.Range(4, 12), Live());
+
+        page.VerticalNormalizedPosition = 0;                          // the page's end: the last rows
+        Assert.Equal(999, Live()[^1]);
+        Assert.InRange(list.Cells.Count, 10, 12);
+        Assert.InRange(adapter.Created, 6, 24);
     }
 
     [Theory]

@@ -18,6 +18,8 @@ public class HttpPostHomeTypegoods : HttpPostBase<HttpPostHomeTypegoods.AccepHom
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_HomeTypegoods);
 
+    protected override long AnswerCap => MaxCatalogueListBytes;
+
     public static WebForm CreateForm(int id) =>
         new WebForm().AddField("id", id.ToString(CultureInfo.InvariantCulture));
 
@@ -31,6 +33,8 @@ public class HttpPostHomeTypegoods : HttpPostBase<HttpPostHomeTypegoods.AccepHom
 public class HttpPostHomeSearch : HttpPostBase<HttpPostHomeSearch.AccepHomeSearch>
 {
     public override void InitForm() => SetUrl(HttpPath.HttpPost_homeSearch);
+
+    protected override long AnswerCap => MaxCatalogueListBytes;
 
     public static WebForm CreateForm(string key) => new WebForm().AddField("key", key);
 

@@ -8,6 +8,7 @@ using HomeShop.Engine.Tree;
 namespace HomeShop.App;
 
 /// <summary>A goods cell of the home page: picture, name, price, a favourite switch; a tap opens the details.</summary>
+/// <remarks>The list recycles its cells: one cell shows one goods after another as the page scrolls.</remarks>
 public sealed class HomeTypegoodsItem : Behaviour
 {
     [Bind] public RawImage RamImage;
@@ -20,10 +21,13 @@ public sealed class HomeTypegoodsItem : Behaviour
     /// <summary>Shows <paramref name="data"/>; sends nothing (the switch is set without its handler).</summary>
     public void ScrollCellIndex(HomeDataBase data)
     {
+        var before = goods;
         goods = data as HomeTypegoods;
         if (goods == null) return;
         TypegoodsName.Text = goods.name ?? string.Empty;
         Typegoodsmoney.Text = "￥" + Messmanager.Converttoyuan(goods.money);
+        // A recycled cell never shows the goods it showed before while its own picture comes.
+        if (before != null && before.face_img != goods.face_img) DownLoadHelper.Clear(RamImage);
         DownLoadHelper.Instance.UpdateRawImage(RamImage, goods.face_img);
         toggle.SetIsOnWithoutNotify(Favourites.IsFavourite(goods.is_collect));
     }

@@ -22,6 +22,9 @@ namespace HomeShop.App;
 /// answer for another sub-category than the selected one (or one that arrives after a search
 /// result) is dropped before the list is touched, and so is a search answer overtaken by a
 /// later request. A stale answer never empties the list.</para>
+/// <para>The goods list recycles its cells: the page keeps the records, and only the cells near
+/// the page's view exist (<see cref="homeTypegoodsItems"/>), filled again as the page scrolls —
+/// a category of thousands of goods lists in one short frame.</para>
 /// </remarks>
 public sealed class UIHomePage : UIScene
 {
@@ -33,7 +36,7 @@ public sealed class UIHomePage : UIScene
     [Bind] public HomePageReCommended homePageRe;
     [Bind] public ScrollRectBase pageOneMenu;
     [Bind] public ScrollRectBase pageSceondMenu;
-    [Bind] public Node pageConcentCell;
+    [Bind] public InitOnStartBase pageConcentCell;
     [Bind] public OneMenuItem oneMenuTemplate;
     [Bind] public SecondMenuItem secondMenuItem;
     [Bind] public HomeTypegoodsItem homeTypegoodsItem;
@@ -57,11 +60,25 @@ public sealed class UIHomePage : UIScene
     [Bind("MainScroll/Viewport/Content")] public Node MainConTent;
     [NonSerialized] public List<OneMenuItem> oneMenus = new();
     [NonSerialized] public List<SecondMenuItem> secondMenus = new();
-    [NonSerialized] public List<HomeTypegoodsItem> homeTypegoodsItems = new();
+    /// <summary>The goods listed now, in order; the cells show those near the view.</summary>
+    [NonSerialized] public List<HomeTypegoods> goodsListed = new();
+
+    /// <summary>The live goods cells, in list order (those near the page's view).</summary>
+    public List<HomeTypegoodsItem> homeTypegoodsItems
+        => pageConcentCell.ls?.Cells.Select(c => c.GetComponent<HomeTypegoodsItem>()).OfType<HomeTypegoodsItem>().ToList() ?? new();
 
     [NonSerialized] private int _listRequest;
 
-    protected override void OnCreated() => m_input_search.onEndEdit.AddListener(_ => BtnSearch());
+    protected override void OnCreated()
+    {
+        m_input_search.onEndEdit.AddListener(_ => BtnSearch());
+        pageConcentCell.Init(FillGoodsCell);
+    }
+
+    private void FillGoodsCell(Node cell, int index)
+    {
+        if (index >= 0 && index < goodsListed.Count) cell.GetComponent<HomeTypegoodsItem>()?.ScrollCellIndex(goodsListed[index]);
+    }
 
     protected override void OnSetup()
     {
@@ -78,7 +95,7 @@ public sealed class UIHomePage : UIScene
     {
         ObjsClear(oneMenus);
         ObjsClear(secondMenus);
-        ObjsClear(homeTypegoodsItems);
+        ClearGoods();
         oneMenuId = -1;
         secondMenuId = -1;
         m_text_goodsEmpty.Node.SetActive(false);
@@ -134,7 +151,7 @@ public sealed class UIHomePage : UIScene
     public void InitialConcentCell()
     {
         m_input_search.SetTextWithoutNotify(string.Empty);
-        ObjsClear(homeTypegoodsItems);
+        ClearGoods();
         m_text_goodsEmpty.Node.SetActive(false);
         m_loadFailedGoods.Hide();
         int asked = secondMenuId, ticket = ++_listRequest;
@@ -187,17 +204,21 @@ public sealed class UIHomePage : UIScene
     /// <remarks>A search hit is a category's goods record with more fields; the cells show the shared ones.</remarks>
     private void ShowGoods(IEnumerable<HomeTypegoods> goods, string emptyText)
     {
-        ObjsClear(homeTypegoodsItems);
-        foreach (var record in goods ?? [])
-        {
-            var cell = NewCell(homeTypegoodsItem, pageConcentCell);
-            cell.ScrollCellIndex(record);
-            homeTypegoodsItems.Add(cell);
-        }
-        bool empty = homeTypegoodsItems.Count == 0 && emptyText.Length > 0;
+        goodsListed = goods?.Where(g => g != null).ToList() ?? new();
+        pageConcentCell.ShowList(goodsListed.Count);
+        bool empty = goodsListed.Count == 0 && emptyText.Length > 0;
         m_text_goodsEmpty.Text = emptyText;
         m_text_goodsEmpty.Node.SetActive(empty);
         LayoutRebuilder.ForceRebuildImmediate(MainConTent);
+        // The layout placed the grid (it is as long as its rows now): fill the cells the view shows.
+        pageConcentCell.ls.UpdateVisibleCells();
+    }
+
+    /// <summary>Empties the goods list: its cells go back to the list's pool.</summary>
+    private void ClearGoods()
+    {
+        goodsListed = new();
+        pageConcentCell.ShowList(0);
     }
 
     /// <summary>Destroys the cells' objects at once, in list order, and empties the list.</summary>
