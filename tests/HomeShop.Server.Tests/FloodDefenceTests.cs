@@ -65,7 +65,7 @@ public abstract class FloodDefenceTests(Store store)
         Assert.Equal("密码错误次数过多，请15分钟后再试", Failed(await shop.Post("/login/login", new { mobile = owner.Mobile, password = owner.Password })));
         // a cookie made up, or another account's, makes no device known
         var stranger = await shop.NewUser();
-        foreach (var cookie in new[] { await DeviceCookie(shop, stranger), device[..^2] + "00", "1.2.3.4", new string('x', 5000) })
+        foreach (var cookie in new[] { await DeviceCookie(shop, stranger), device[..^1] + (device[^1] == '0' ? "1" : "0"), "1.2.3.4", new string('x', 5000) })
             Assert.Equal("密码错误次数过多，请15分钟后再试", Failed(await Login(shop, owner.Mobile, owner.Password, cookie)));
 
         // the owner's device logs in, and gets a fresh cookie

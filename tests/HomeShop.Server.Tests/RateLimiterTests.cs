@@ -66,6 +66,53 @@ public abstract class RateLimiterTests(Store store) : IAsyncLifetime
     }
 
     [ShopFact]
+    public async Task Per_address_counts_hold_for_hits_at_once_and_forget_a_handed_back_hit()
+    {
+        const string key = "account-address:127.0.0.9";
+        var minute = TimeSpan.FromMinutes(1);
+        var taken = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () => await _limiter.TryTakeAsync(key, 5, minute))));
+        Assert.Equal(5, taken.Count(hit => hit != null));
+        await _limiter.ReleaseAsync(taken.First(hit => hit != null)!);
+        Assert.True(await _limiter.HasRoomAsync(key, 5, minute));
+        Assert.NotNull(await _limiter.TryTakeAsync(key, 5, minute));
+        Assert.Null(await _limiter.TryTakeAsync(key, 5, minute));
+        // the address next door is another count, and the window slides
+        Assert.NotNull(await _limiter.TryTakeAsync("account-address:127.0.0.10", 5, minute));
+        _clock.Advance(minute);
+        Assert.NotNull(await _limiter.TryTakeAsync(key, 5, minute));
+    }
+
+    [ShopFact]
+    public async Task Another_instance_counts_the_per_address_hits_once_they_are_written()
+    {
+        if (store != Store.Postgres) return;   // a shop on SQLite is one process
+        const string key = "login-fail-address:127.0.0.11";
+        var hour = TimeSpan.FromHours(1);
+        for (var i = 0; i < 3; i++) Assert.NotNull(await _limiter.TryTakeAsync(key, 5, hour));
+        await WaitFor(async () => _database.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = @key", new { key })) == 3);
+
+        var other = RateLimiter.For(_database, _clock, new ShopLimits());
+        Assert.NotNull(await other.TryTakeAsync(key, 5, hour));
+        // its first write of the key reads back the three the first instance wrote
+        await WaitFor(async () => !await other.HasRoomAsync(key, 4, hour));
+        Assert.NotNull(await other.TryTakeAsync(key, 5, hour));
+        Assert.Null(await other.TryTakeAsync(key, 5, hour));
+
+        // a hit handed back after it was written leaves the shared table too
+        var late = await _limiter.TryTakeAsync("login-fail-address:127.0.0.12", 5, hour);
+        await WaitFor(async () => _database.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = 'login-fail-address:127.0.0.12'")) == 1);
+        await _limiter.ReleaseAsync(late!);
+        Assert.Equal(0, _database.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM throttle_hits WHERE key = 'login-fail-address:127.0.0.12'")));
+    }
+
+    /// <summary>Polls a condition that another instance's next write makes true, for at most ten seconds.</summary>
+    private static async Task WaitFor(Func<Task<bool>> condition)
+    {
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); !await condition(); await Task.Delay(20))
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), "the write never came");
+    }
+
+    [ShopFact]
     public async Task Stale_keys_are_swept_out_and_the_live_ones_keep_their_count()
     {
         for (var i = 0; i < 3; i++) Assert.NotNull(await _limiter.TryTakeAsync("sms-mobile:13900000004", 3, Hour));

@@ -16,10 +16,13 @@ namespace HomeShop.Bench.Server;
 /// million), so the per-address throttles see a crowd rather than one client.
 /// </summary>
 /// <remarks>
-/// <code>dotnet run -c Release --project bench/HomeShop.Bench -- flood [--store sqlite|postgres] [--rounds 3] [--requests 30000] [--flood-rate 3500]</code>
-/// Floods take turns round by round, so drifting machine load falls on all alike; the figure per
-/// flood is the median of its rounds, beside the quiet shop's. PostgreSQL needs
-/// HOMESHOP_BENCH_POSTGRES (or HOMESHOP_TEST_POSTGRES).
+/// <code>dotnet run -c Release --project bench/HomeShop.Bench -- flood [--store sqlite|postgres] [--rounds 3] [--requests 30000] [--flood-rate 3500] [--floods login,send]</code>
+/// Floods take turns round by round, and every flooded measurement has a quiet one right before
+/// it: on a shared machine whose load drifts by a factor of three within a minute, only a quiet
+/// figure taken beside the flooded one says what the flood cost. A flood's share is the median
+/// of its rounds' flooded/quiet pairs. <c>--floods</c> keeps only the floods whose path contains
+/// one of the words (for profiling one of them). PostgreSQL needs HOMESHOP_BENCH_POSTGRES (or
+/// HOMESHOP_TEST_POSTGRES).
 /// </remarks>
 public static class AccountFlood
 {
@@ -71,16 +74,22 @@ public static class AccountFlood
                 new("/login/check of made-up codes", r => ("/login/check", $"mobile={RandomMobile(r)}&event=1&code={r.Next(1_000_000):D6}")),
                 new("/login/logincode with wrong codes for 20 accounts", r => ("/login/logincode", $"mobile={mobiles[r.Next(mobiles.Count)]}&code={r.Next(1_000_000):D6}")),
             };
+            if (Option(args, "--floods", "") is { Length: > 0 } only)
+            {
+                var words = only.Split(',', StringSplitOptions.RemoveEmptyEntries);
+                floods = [.. floods.Where(f => f.Name == "none" || words.Any(w => f.Name.Contains(w, StringComparison.Ordinal)))];
+            }
             Console.WriteLine($"// {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {store}, {Environment.ProcessorCount} cores, load average {LoadTest.LoadAverage()}; " +
                 $"{Shoppers} shoppers on /goods/info ({requests:N0} requests a round), {Flooders} flooders at {(targetRate > 0 ? $"{targetRate:N0} requests/s in all" : "full speed")}, a new connection and address per request");
             for (int i = 0; i < 2000; i++) await shop.Post("/goods/info", [("id", (1 + i % 46).ToString())]);
 
-            var results = floods.ToDictionary(f => f.Name, _ => new List<(double Catalogue, double Flood, double Cpu)>());
+            var results = floods.ToDictionary(f => f.Name, _ => new List<(double Catalogue, double Flood, double Cpu, double Share)>());
             var answers = floods.ToDictionary(f => f.Name, _ => new ConcurrentDictionary<string, long>());
             var smsBefore = SmsCount(server);
             var sms = floods.ToDictionary(f => f.Name, _ => 0L);
+            var quiet = floods[0];
             for (var round = 0; round < rounds; round++)
-                foreach (var flood in floods)
+                foreach (var flood in floods.Where(f => f != quiet).SelectMany(f => new[] { quiet, f }))
                 {
                     using var stop = new CancellationTokenSource();
                     long floodAnswers = 0;
@@ -119,20 +128,22 @@ public static class AccountFlood
                     stop.Cancel();
                     await Task.WhenAll(flooders);
                     sms[flood.Name] += SmsCount(server) - smsAtStart;
-                    results[flood.Name].Add((requests / seconds, floodRate, cores));
-                    Console.WriteLine($"// round {round + 1}, {flood.Name}: {requests / seconds:N0} catalogue req/s, {floodRate:N0} flood answers/s, server {cores:F1} cores");
+                    // The quiet measurement just before this one is its pair.
+                    var share = flood == quiet ? 1 : requests / seconds / results[quiet.Name][^1].Catalogue;
+                    results[flood.Name].Add((requests / seconds, floodRate, cores, share));
+                    Console.WriteLine($"// round {round + 1}, {flood.Name}: {requests / seconds:N0} catalogue req/s, {floodRate:N0} flood answers/s, server {cores:F1} cores" +
+                        (flood == quiet ? "" : $", {share:P0} of the quiet shop just before"));
                 }
 
-            double quiet = Median(results["none"].Select(r => r.Catalogue));
             Console.WriteLine();
-            Console.WriteLine($"| flood ({store}) | catalogue req/s | share of quiet | flood answers/s | server cores | SMS sent | what the flood got |");
+            Console.WriteLine($"| flood ({store}) | catalogue req/s | share of the quiet shop beside it | flood answers/s | server cores | SMS sent | what the flood got |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---|");
             foreach (var flood in floods)
             {
                 var r = results[flood.Name];
                 var catalogue = Median(r.Select(x => x.Catalogue));
                 var got = string.Join("; ", answers[flood.Name].OrderByDescending(a => a.Value).Take(4).Select(a => $"{a.Value:N0}× {a.Key}"));
-                Console.WriteLine($"| {flood.Name} | {catalogue:N0} | {catalogue / quiet:P0} | {Median(r.Select(x => x.Flood)):N0} | {Median(r.Select(x => x.Cpu)):F1} | {sms[flood.Name]:N0} | {got} |");
+                Console.WriteLine($"| {flood.Name} | {catalogue:N0} | {Median(r.Select(x => x.Share)):P0} | {Median(r.Select(x => x.Flood)):N0} | {Median(r.Select(x => x.Cpu)):F1} | {sms[flood.Name]:N0} | {got} |");
             }
             Console.WriteLine($"// load average after {LoadTest.LoadAverage()}; {SmsCount(server) - smsBefore} SMS sent in all during the floods");
             return 0;

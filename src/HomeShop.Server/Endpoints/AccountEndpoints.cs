@@ -37,16 +37,19 @@ public static partial class AccountEndpoints
         await CountAccountRequestAsync(request, limiter, limits);
         var mobile = Mobile(request);
         var password = request.Secret("password", "密码", MaxPassword);
+        var cookie = request.Http.Request.Headers[DeviceCookies.Header].ToString();
+        // Guesses at a mobile already locked for unknown devices are refused before the account is
+        // read: only a genuine device cookie (which may be this account's) needs the account first.
+        if (!devices.IsGenuine(cookie) && limiter.IsKnownFull("login-fail:" + mobile, LoginFailuresAllowed, LoginLockout)) throw LockedOut();
         var user = await accounts.FindByMobileAsync(mobile) ?? throw new ShopException("该手机号未注册");
         // A device that logged in to this account before counts its failures on its own; guesses
         // from anywhere else share the account's count for unknown devices and the address's.
-        var device = devices.Recognise(request.Http.Request.Headers[DeviceCookies.Header].ToString(), user.Id);
+        var device = devices.Recognise(cookie, user.Id);
         // Every cap takes its slot before the slow hash, and a right password gives it back:
         // guesses at once cannot all pass a count taken before any of them failed.
         // The account's (or device's) count first: once it is locked, guesses cost no other count.
         var failures = device == null ? "login-fail:" + mobile : "login-fail-device:" + device;
-        var slot = await limiter.TryTakeAsync(failures, LoginFailuresAllowed, LoginLockout)
-            ?? throw new ShopException("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
+        var slot = await limiter.TryTakeAsync(failures, LoginFailuresAllowed, LoginLockout) ?? throw LockedOut();
         ThrottleHit? addressSlot = null;
         try
         {
@@ -185,6 +188,8 @@ public static partial class AccountEndpoints
             await Task.Delay(limits.ThrottledAnswerDelay, request.Http.RequestAborted);
         throw new ShopException(text, ReplyCode.TooMany);
     }
+
+    private static ShopException LockedOut() => new("密码错误次数过多，请15分钟后再试", ReplyCode.TooMany);
 
     private static async Task<Answer<LoginUser>> LoginAnswerAsync(Sessions sessions, DeviceCookies devices, AccountStore.UserRow user) =>
         Answer.With(new LoginUser(await sessions.CreateAsync(user.Id, user.PasswordHash), user.Id.ToString(), user.Mobile, user.Nickname,

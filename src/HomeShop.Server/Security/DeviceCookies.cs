@@ -51,5 +51,13 @@ public sealed class DeviceCookies(byte[] signingSecret, TimeProvider clock)
         return CryptographicOperations.FixedTimeEquals(given, expected) ? parts[2] : null;
     }
 
+    /// <summary>Whether <paramref name="cookie"/> is a live cookie of some account (the one it names), without knowing which account is meant.</summary>
+    public bool IsGenuine(string? cookie)
+    {
+        var dot = cookie?.IndexOf('.') ?? -1;
+        return dot > 0 && long.TryParse(cookie.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var user)
+            && Recognise(cookie, user) != null;
+    }
+
     private string Sign(string body) => Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(body)));
 }

@@ -69,10 +69,13 @@ public sealed class MemoryRateLimiter(TimeProvider clock, int maxKeys) : RateLim
     }
 
     private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    // Kept beside the table: the table's own Count takes every one of its locks, which a flood
+    // that brings a new key with every request would do thousands of times a second.
+    private int _keys;
     private int _takenSinceSweep;
     private long _lastSweep = long.MinValue / 2;
 
-    public int Keys => _windows.Count;
+    public int Keys => Volatile.Read(ref _keys);
 
     public override ValueTask<ThrottleHit?> TryTakeAsync(string key, int limit, TimeSpan window)
     {
@@ -82,8 +85,10 @@ public sealed class MemoryRateLimiter(TimeProvider clock, int maxKeys) : RateLim
         {
             if (!_windows.TryGetValue(key, out var entry))
             {
-                if (_windows.Count >= maxKeys && !SweepMadeRoom()) return ValueTask.FromResult<ThrottleHit?>(null);
-                entry = _windows.GetOrAdd(key, _ => new Window(length));
+                if (Keys >= maxKeys && !SweepMadeRoom()) return ValueTask.FromResult<ThrottleHit?>(null);
+                var fresh = new Window(length);
+                entry = _windows.GetOrAdd(key, fresh);
+                if (entry == fresh) Interlocked.Increment(ref _keys);
             }
             lock (entry)
             {
@@ -114,13 +119,23 @@ public sealed class MemoryRateLimiter(TimeProvider clock, int maxKeys) : RateLim
         }
     }
 
+    public override bool IsKnownFull(string key, int limit, TimeSpan window)
+    {
+        if (!_windows.TryGetValue(key, out var entry)) return limit <= 0;
+        lock (entry)
+        {
+            entry.Prune(Now());
+            return entry.Count >= limit;
+        }
+    }
+
     public override ValueTask ClearAsync(string key)
     {
         if (_windows.TryGetValue(key, out var entry))
             lock (entry)
             {
                 entry.Removed = true;
-                _windows.TryRemove(new KeyValuePair<string, Window>(key, entry));
+                Forget(key, entry);
             }
         return ValueTask.CompletedTask;
     }
@@ -130,7 +145,12 @@ public sealed class MemoryRateLimiter(TimeProvider clock, int maxKeys) : RateLim
     {
         var now = Now();
         if (now - Interlocked.Read(ref _lastSweep) >= 1000) Sweep();
-        return _windows.Count < maxKeys;
+        return Keys < maxKeys;
+    }
+
+    private void Forget(string key, Window entry)
+    {
+        if (_windows.TryRemove(new KeyValuePair<string, Window>(key, entry))) Interlocked.Decrement(ref _keys);
     }
 
     /// <summary>Takes out every key whose hits have all left their window.</summary>
@@ -144,7 +164,7 @@ public sealed class MemoryRateLimiter(TimeProvider clock, int maxKeys) : RateLim
                 entry.Prune(now);
                 if (entry.Count > 0) continue;
                 entry.Removed = true;
-                _windows.TryRemove(new KeyValuePair<string, Window>(key, entry));
+                Forget(key, entry);
             }
     }
 
