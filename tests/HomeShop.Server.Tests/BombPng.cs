@@ -1,3 +1,4 @@
+#nullable enable // also compiled into the app tests and the benchmarks, which leave annotations off
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;

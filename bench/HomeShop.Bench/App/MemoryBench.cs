@@ -284,7 +284,7 @@ public static class MemoryBench
 
     private static void Hostile()
     {
-        var bomb = OneColourPng(7900, 7900);
+        var bomb = HomeShop.Server.Tests.BombPng.OneColour(7900, 7900);
         using var server = HostilePictureShop.Start(bomb, 35);
         string folder = Path.Combine(Path.GetTempPath(), "homeshop-memory-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -325,50 +325,6 @@ public static class MemoryBench
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>A PNG of one colour, compressed a row at a time.</summary>
-    internal static byte[] OneColourPng(int width, int height)
-    {
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 2;
-        Chunk(file, "IHDR", header);
-        using (var packed = new MemoryStream())
-        {
-            using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            {
-                var row = new byte[1 + (3 * width)];
-                for (int x = 0; x < width; x++) (row[1 + (3 * x)], row[2 + (3 * x)], row[3 + (3 * x)]) = (0x9A, 0x32, 0x2F);
-                for (int y = 0; y < height; y++) zlib.Write(row);
-            }
-            Chunk(file, "IDAT", packed.ToArray());
-        }
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream file, string type, byte[] data)
-    {
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
-        data.CopyTo(typed, 4);
-        var word = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        file.Write(word);
-        file.Write(typed);
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in typed)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-        }
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, ~crc);
-        file.Write(word);
     }
 
     /// <summary>One booted app on a real clock, drawn into a raster surface after every tick, as the window does.</summary>

@@ -18,7 +18,7 @@ namespace HomeShop.App.Tests.Catalogue;
 public sealed class HostilePictureTests : IAsyncDisposable
 {
     private const int Side = 7900, Goods = 35;
-    private static readonly Lazy<byte[]> s_bomb = new(() => OneColourPng(Side, Side));
+    private static readonly Lazy<byte[]> s_bomb = new(() => HomeShop.Server.Tests.BombPng.OneColour(Side, Side));
     private readonly ScriptedShop _shop;
 
     public HostilePictureTests()
@@ -66,55 +66,5 @@ public sealed class HostilePictureTests : IAsyncDisposable
         // Still answering: a tap on the search field focuses it in the frame it lands.
         app.TapNode(app.HomePage().m_input_search.Node);
         Assert.True(app.HomePage().m_input_search.IsFocused);
-    }
-
-    /// <summary>A PNG of one colour, written a row at a time (the test never holds the picture).</summary>
-    private static byte[] OneColourPng(int width, int height)
-    {
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 2; // RGB
-        Chunk(file, "IHDR", header);
-        using (var packed = new MemoryStream())
-        {
-            using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                var row = new byte[1 + (3 * width)];
-                for (int x = 0; x < width; x++) (row[1 + (3 * x)], row[2 + (3 * x)], row[3 + (3 * x)]) = (0x9A, 0x32, 0x2F);
-                for (int y = 0; y < height; y++) zlib.Write(row);
-            }
-            Chunk(file, "IDAT", packed.ToArray());
-        }
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream file, string type, byte[] data)
-    {
-        var length = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        file.Write(length);
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
-        data.CopyTo(typed, 4);
-        file.Write(typed);
-        var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        file.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-        }
-        return ~crc;
     }
 }
