@@ -184,6 +184,16 @@ public sealed class OrderListTests : IAsyncLifetime
         Assert.All(shown, text => Assert.DoesNotContain(text, new[] { "SN7", "张三  13800138000", "浙江省杭州市余杭区文一西路969号", "￥24.80", "￥5.00", "已支付" }));
         Assert.Empty(App.CellsOf(Details + "/GoodinfoConten"));
         Assert.False(App.IsShown(Details + "/m_btn_pay"));
+
+        // In its place, the retry notice; a retry the shop answers shows the order.
+        Assert.True(App.IsShown(Details + "/m_loadFailed"));
+        Assert.False(App.IsShown(Details + "/DetailsScroll"));
+        App.Screenshot("order-details-load-failed");
+        _shop.On("/order/info", Ok(DetailsOf("9")));
+        App.Tap(Details + "/m_loadFailed/m_btn_retry");
+        App.WaitForRequests();
+        Assert.False(App.IsShown(Details + "/m_loadFailed"));
+        Assert.Equal("SN9", App.Text(Details + "/m_orderID"));
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public sealed class UIOrderDetails : UIScene
     [Bind] public Node GoodinfoConten;
     [Bind] public Node Conten;
     [Bind] public ScrollView DetailsScroll;
+    /// <summary>Where the order would be when its load failed: a tap loads it again.</summary>
+    public LoadFailedNotice m_loadFailed;
 
     /// <summary>The details last loaded; kept when another order is opened until its details arrive.</summary>
     [NonSerialized] private OrderInfoItemAcc orderInfo;
@@ -92,6 +94,8 @@ public sealed class UIOrderDetails : UIScene
         int load = ++_load;
         _loaded = false;
         m_btn_pay.Node.SetActive(false);
+        m_loadFailed.Hide();
+        DetailsScroll.Node.SetActive(true);
         // The screen is shown again for each order: until this one's answer is in, nothing of the
         // order shown before may stay, or a failed load would show that order as this one.
         foreach (var label in new[] { m_ActualPay, m_discount_remark, m_orderID, m_userInfo, m_adressInfo, m_text_status, m_text_paytype, m_text_time })
@@ -100,7 +104,14 @@ public sealed class UIOrderDetails : UIScene
         request.Send(HttpPostOrderInfo.CreateForm(Messmanager.Instance.OderinfoID.id ?? string.Empty), (result, answer) =>
         {
             if (load != _load || !Exists) return;
-            if (!result.isSucceeded) { AccountToast.Failure(request, result); return; }
+            if (!result.isSucceeded)
+            {
+                AccountToast.Failure(request, result);
+                // Empty cards would read as an order without anything; the notice says what happened.
+                DetailsScroll.Node.SetActive(false);
+                m_loadFailed.Show(Init);
+                return;
+            }
             var details = answer?.data;
             if (details == null) return;
             Show(details);
